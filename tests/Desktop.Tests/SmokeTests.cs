@@ -1,0 +1,7 @@
+namespace Desktop.Tests;
+
+public class BuildSmokeTests
+{
+    [Fact]
+    public void Assembly_loads() => Assert.NotNull(typeof(BuildSmokeTests).Assembly.GetName().Name);
+}
