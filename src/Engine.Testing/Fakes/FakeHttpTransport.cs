@@ -40,7 +40,8 @@ public sealed class FakeHttpAnswer
 /// drain of the queue, so a test that steps frames sees progress and completion at exact frames. A delay
 /// longer than the request's time-out ends in a time-out at the time-out.
 /// </summary>
-/// <remarks>Requests that match no rule and find the queue of one-off answers empty get 404 "no scripted answer".</remarks>
+/// <remarks>Call it from the main thread (the polled request objects do). An answer that becomes complete during a
+/// drain is published at the following drain. Requests that match no rule and find the queue of one-off answers empty get 404 "no scripted answer".</remarks>
 public sealed class FakeHttpTransport(MainThreadQueue? queue = null, IFrameClock? clock = null) : IHttpTransport
 {
     private readonly object _gate = new();
@@ -78,7 +79,7 @@ public sealed class FakeHttpTransport(MainThreadQueue? queue = null, IFrameClock
 
         if (queue == null || clock == null)
             throw new InvalidOperationException("a delayed fake answer needs the queue and the frame clock");
-        var tcs = new TaskCompletionSource<HttpTransportResponse>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var tcs = new TaskCompletionSource<HttpTransportResponse>();
         var start = clock.Time;
         var timeout = request.Timeout.TotalSeconds;
         void Check()

@@ -32,6 +32,7 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
     public async Task<HttpTransportResponse> SendAsync(
         HttpTransportRequest request, Stream? bodyDestination, TransferProgressCallback? progress, CancellationToken cancellationToken)
     {
+        await Task.Yield(); // callers start requests on the main thread; never do connection work there
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
         using var message = BuildMessage(request);
         try

@@ -81,33 +81,42 @@ public sealed class HttpRequest : IDisposable
     internal void FailNow(string error)
         => _queue.Post(() => Publish(0, error, false, [], [], false));
 
+    // The transport is entered on the calling (main) thread so a scripted transport sees requests in
+    // order and reads the frame clock there; real transports move to the pool at their first await.
+    // The completion runs synchronously on whichever thread finishes the transfer (a synchronization
+    // context must not defer it), and only posts the publication.
     internal void Run(IHttpTransport transport, HttpTransportRequest spec)
     {
         var token = _cancel.Token;
-        _ = Task.Run(async () =>
+        Task<HttpTransportResponse> transfer;
+        try { transfer = transport.SendAsync(spec, null, OnProgress, token); }
+        catch (Exception ex) { transfer = Task.FromException<HttpTransportResponse>(ex); }
+        transfer.ContinueWith(t => Complete(t, token), CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    private void Complete(Task<HttpTransportResponse> transfer, CancellationToken token)
+    {
+        if (transfer.IsCompletedSuccessfully)
         {
-            try
-            {
-                var response = await transport.SendAsync(spec, null, OnProgress, token).ConfigureAwait(false);
-                var error = response.IsSuccess ? "" : $"HTTP {response.StatusCode} {response.ReasonPhrase}".TrimEnd();
-                var body = response.IsSuccess ? response.Body : [];
-                _queue.Post(() => Publish(response.StatusCode, error, false, body, response.Headers, response.IsSuccess));
-            }
-            catch (HttpTransportException ex)
-            {
-                var timedOut = ex.Kind == HttpFailureKind.Timeout;
-                var error = timedOut ? ex.Message : $"network error: {ex.Message}";
-                _queue.Post(() => Publish(0, error, timedOut, [], [], false));
-            }
-            catch (OperationCanceledException) when (token.IsCancellationRequested)
-            {
-                // abandoned: nobody reads it any more
-            }
-            catch (Exception ex)
-            {
-                _queue.Post(() => Publish(0, $"request failed: {ex.Message}", false, [], [], false));
-            }
-        });
+            var response = transfer.Result;
+            var error = response.IsSuccess ? "" : $"HTTP {response.StatusCode} {response.ReasonPhrase}".TrimEnd();
+            var body = response.IsSuccess ? response.Body : [];
+            _queue.Post(() => Publish(response.StatusCode, error, false, body, response.Headers, response.IsSuccess));
+            return;
+        }
+        var ex = transfer.Exception?.GetBaseException();
+        if (token.IsCancellationRequested && (transfer.IsCanceled || ex is OperationCanceledException))
+            return; // abandoned: nobody reads it any more
+        if (ex is HttpTransportException failure)
+        {
+            var timedOut = failure.Kind == HttpFailureKind.Timeout;
+            var error = timedOut ? failure.Message : $"network error: {failure.Message}";
+            _queue.Post(() => Publish(0, error, timedOut, [], [], false));
+            return;
+        }
+        var text = ex?.Message ?? "cancelled";
+        _queue.Post(() => Publish(0, $"request failed: {text}", false, [], [], false));
     }
 
     private void OnProgress(long received, long? total)

@@ -22,10 +22,8 @@ public class HttpRequestFakeTests
     /// <summary>Runs frames of <paramref name="dt"/> seconds, draining the queue each frame, until done or the frame budget ends.</summary>
     private void Frames(HttpRequest r, double dt, int max, List<float>? progress = null)
     {
-        // The transport runs on a pool thread; give it a moment to reach the queue before each frame.
         for (var i = 0; i < max && !r.IsDone; i++)
         {
-            SpinWait.SpinUntil(() => _queue.Count > 0, 1000);
             _clock.BeginFrame(dt);
             _queue.Drain();
             progress?.Add(r.Progress);
@@ -40,7 +38,6 @@ public class HttpRequestFakeTests
         var r = _http.Get("http://lobby.test/api/start?rnd=1", headers);
         headers["Cookie"] = "changed later"; // the request keeps what the map held when it started
 
-        SpinWait.SpinUntil(() => _queue.Count > 0, 1000);
         Assert.False(r.IsDone);
         _queue.Drain();
 
@@ -99,7 +96,6 @@ public class HttpRequestFakeTests
         var doneAt = 0.0;
         for (var i = 0; i < 40 && !r.IsDone; i++)
         {
-            SpinWait.SpinUntil(() => _queue.Count > 0, 1000);
             _clock.BeginFrame(0.1);
             _queue.Drain();
             doneAt = _clock.Time;
