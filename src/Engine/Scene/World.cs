@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Diagnostics;
+using Engine.Resources;
 
 namespace Engine.Scene;
 
@@ -20,6 +21,8 @@ public sealed class WorldOptions
     public double FixedDeltaTime { get; init; } = 0.02;
     /// <summary>Most fixed steps run in one frame; time beyond it is dropped so a stall does not snowball.</summary>
     public int MaxFixedStepsPerFrame { get; init; } = 10;
+    /// <summary>Resource root directories in search order (hand-written content first, generated content after).</summary>
+    public IReadOnlyList<string>? ResourceRoots { get; init; }
 }
 
 /// <summary>
@@ -56,6 +59,7 @@ public sealed class World
         FixedDeltaTime = options.FixedDeltaTime;
         MaxFixedStepsPerFrame = Math.Max(1, options.MaxFixedStepsPerFrame);
         Scheduler = new Scheduler(this);
+        Resources = new ResourceStore(this, options.ResourceRoots);
         _systems = new List<IFrameSystem>[Enum.GetValues<FramePhase>().Length];
         for (int i = 0; i < _systems.Length; i++) _systems[i] = new List<IFrameSystem>();
         _onDrainError = ex => Log.Write(LogKind.Exception, $"{ex.GetType().Name}: {ex.Message} (in a main-thread completion)", ex.StackTrace ?? "");
@@ -70,6 +74,8 @@ public sealed class World
     public MainThreadQueue MainThread { get; }
     public ComponentRegistry Components { get; }
     public Scheduler Scheduler { get; }
+    /// <summary>Layouts, sprites, sounds and text assets by path.</summary>
+    public ResourceStore Resources { get; }
     public bool Headless { get; }
     public double FixedDeltaTime { get; }
     public int MaxFixedStepsPerFrame { get; }
@@ -329,28 +335,44 @@ public sealed class World
         ArgumentNullException.ThrowIfNull(src);
         if (src._destroyed) throw new InvalidOperationException($"cannot clone destroyed '{src.Name}'");
         if (src.World != this) throw new InvalidOperationException($"'{src.Name}' belongs to another world");
+        // Build every object and component first, then copy properties, so references between members of the
+        // tree (a button's target image, a scroll view's content) point into the clone.
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Component From, Component To)>();
+        var root = CloneStructure(src, map, pairs);
+        foreach (var (from, to) in pairs)
+        {
+            if (from is Transform ft) ((Transform)to).CopyValuesFrom(ft);
+            from._type.CopyProperties(from, to, map);
+            to.CopyStateFrom(from);
+        }
+        return root;
+    }
+
+    private GameObject CloneStructure(GameObject src, Dictionary<object, object> map, List<(Component, Component)> pairs)
+    {
         var go = new GameObject(this, src.Name, inScene: false) { Layer = src.Layer };
         go._activeSelf = src._activeSelf;
+        map[src] = go;
         var srcT = src.Transform;
         if (srcT.GetType() != typeof(Transform)) go.AddComponent(srcT._type.CreateInstance(), runHooks: false);
-        go.Transform.CopyValuesFrom(srcT);
-        srcT._type.CopyProperties(srcT, go.Transform);
-        go.Transform.CopyStateFrom(srcT);
+        map[srcT] = go.Transform;
+        pairs.Add((srcT, go.Transform));
         for (int i = 1; i < src._components.Count; i++)
         {
             var c = src._components[i];
             if (c.IsDestroyRequested) continue;
             var copy = c._type.CreateInstance();
             go.AddComponent(copy, runHooks: false);
-            c._type.CopyProperties(c, copy);
             if (c is Behaviour b) ((Behaviour)copy)._enabled = b._enabled;
-            copy.CopyStateFrom(c);
+            map[c] = copy;
+            pairs.Add((c, copy));
         }
         var children = srcT._children;
         for (int i = 0; i < children.Count; i++)
         {
             if (children[i].GameObject._destroyRequested) continue;
-            var child = CloneDetached(children[i].GameObject);
+            var child = CloneStructure(children[i].GameObject, map, pairs);
             child.Transform.SetParent(go.Transform);
         }
         return go;
