@@ -95,6 +95,10 @@ public sealed class SandboxOptions
         o.DefaultErrorLog = GetInt(config, "error-log") ?? o.DefaultErrorLog;
         o.BonusAmount = GetInt(config, "bonus-amount") ?? o.BonusAmount;
         o.BonusIntervalSeconds = GetInt(config, "bonus-interval") ?? o.BonusIntervalSeconds;
+        if (Get(config, "log-level") is { } level)
+            o.MinimumLogLevel = Enum.TryParse<LogLevel>(level, ignoreCase: true, out var l)
+                ? l
+                : throw new FormatException($"setting 'log-level' must be one of {string.Join(", ", Enum.GetNames<LogLevel>())}, got '{level}'");
         return o;
     }
 
