@@ -124,11 +124,20 @@ public sealed class MediationBinder : IMediationBinder
         ArgumentNullException.ThrowIfNull(view);
         InjectionBinder.Inject(view);
         if (GetMediatorType(view.GetType()) is not { } mediatorType) return;
-        var mediator = (Mediator)view.GameObject.AddComponent(mediatorType);
+        // A clone of a mediated object carries an unregistered copy of the mediator: use it rather than add a second one.
+        var mediator = FindUnregistered(view.GameObject, mediatorType) ?? (Mediator)view.GameObject.AddComponent(mediatorType);
         mediator.RegisteredView = view;
         view.Mediator = mediator;
         InjectionBinder.Inject(mediator, new InjectionOverride(view.GetType(), view, MatchDerived: true));
         mediator.Register();
+    }
+
+    private static Mediator? FindUnregistered(GameObject obj, Type mediatorType)
+    {
+        foreach (var c in obj.Components)
+            if (c.GetType() == mediatorType && c is Mediator { IsRegistered: false, RegisteredView: null, IsDestroyRequested: false } m)
+                return m;
+        return null;
     }
 
     public void Unregister(View view)

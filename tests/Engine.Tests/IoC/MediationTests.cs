@@ -191,6 +191,23 @@ public class MediationTests
     }
 
     [Fact]
+    public void A_clone_of_a_mediated_object_gets_one_mediator_of_its_own()
+    {
+        using var f = new Fixture();
+        var original = f.T.Create("LobbyView", f.Layer.Transform).AddComponent<ScreenView>();
+
+        var clone = f.T.World.Instantiate(original.GameObject, f.Layer.Transform);
+        f.T.Step();
+
+        var mediator = Assert.IsType<ScreenMediator>(Assert.Single(clone.GetComponents<Mediator>()));
+        var view = clone.GetComponent<ScreenView>()!;
+        Assert.True(mediator.IsRegistered);
+        Assert.Same(view, mediator.View);
+        Assert.Same(mediator, view.Mediator);
+        Assert.Same(original, original.Mediator!.RegisteredView);
+    }
+
+    [Fact]
     public void A_view_without_a_mediator_binding_is_only_injected()
     {
         using var f = new Fixture();
