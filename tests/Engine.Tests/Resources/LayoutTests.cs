@@ -55,11 +55,7 @@ public sealed class LayoutTests : IDisposable
         Directory.CreateDirectory(Path.Combine(_dir, "content", "Layouts"));
         Directory.CreateDirectory(Path.Combine(_dir, "generated", "Fonts"));
         File.WriteAllText(Path.Combine(_dir, "generated", "Fonts", "Main.txt"), "font data");
-        _t = new TestWorld(components: registry, configure: o => new WorldOptions
-        {
-            Clock = o.Clock, WallClock = o.WallClock, Random = o.Random, Log = o.Log, MainThread = o.MainThread, Components = o.Components,
-            ResourceRoots = [Path.Combine(_dir, "content"), Path.Combine(_dir, "generated")],
-        });
+        _t = new TestWorld(components: registry, configure: o => o with { ResourceRoots = [Path.Combine(_dir, "content"), Path.Combine(_dir, "generated")] });
     }
 
     public void Dispose()
