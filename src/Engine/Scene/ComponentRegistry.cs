@@ -1,4 +1,6 @@
 using System.Reflection;
+using System.Text.Json;
+using Engine.Resources;
 
 namespace Engine.Scene;
 
@@ -13,6 +15,8 @@ public sealed class ComponentRegistry
     private readonly object _gate = new();
     private readonly Dictionary<string, ComponentTypeInfo> _byName = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, ComponentTypeInfo> _byType = new();
+    private readonly Dictionary<string, ComponentTypeInfo> _transformKinds = new(StringComparer.Ordinal);
+    private readonly Dictionary<Type, Func<JsonElement, LayoutContext, object?>> _converters = new();
 
     /// <summary>A registry with the engine's own types ("Transform") registered.</summary>
     public ComponentRegistry()
@@ -21,7 +25,41 @@ public sealed class ComponentRegistry
             .Property("position", t => t.LocalPosition, (t, v) => t.LocalPosition = v)
             .Property("rotation", t => t.LocalEulerAngles, (t, v) => t.LocalEulerAngles = v)
             .Property("scale", t => t.LocalScale, (t, v) => t.LocalScale = v);
+        RegisterTransformKind<Transform>("transform");
     }
+
+    /// <summary>
+    /// Makes <paramref name="layoutKey"/> a transform entry of layout nodes: a node with that key gets a
+    /// <typeparamref name="T"/> as its transform, and the entry's keys are set through <typeparamref name="T"/>'s
+    /// registered properties. The type must also be registered (<see cref="Register{T}(string)"/>) for its properties.
+    /// </summary>
+    public void RegisterTransformKind<T>(string layoutKey) where T : Transform, new()
+    {
+        ArgumentException.ThrowIfNullOrEmpty(layoutKey);
+        if (layoutKey is "name" or "active" or "layer" or "components" or "children") throw new ArgumentException($"'{layoutKey}' is a reserved layout key");
+        lock (_gate)
+        {
+            var info = GetInfoLocked(typeof(T));
+            info.Factory ??= static () => new T();
+            _transformKinds[layoutKey] = info;
+        }
+    }
+
+    /// <summary>The transform type for a layout key, or null.</summary>
+    public ComponentTypeInfo? FindTransformKind(string layoutKey) { lock (_gate) return _transformKinds.GetValueOrDefault(layoutKey); }
+
+    /// <summary>
+    /// Teaches layouts to convert JSON to <typeparamref name="T"/> (colours, rectangles). The converter throws
+    /// <c>context.Error(...)</c> for a value that does not fit. Replaces a converter registered before.
+    /// </summary>
+    public void RegisterValueConverter<T>(Func<JsonElement, LayoutContext, T> convert)
+    {
+        ArgumentNullException.ThrowIfNull(convert);
+        lock (_gate) _converters[typeof(T)] = (v, c) => convert(v, c);
+    }
+
+    /// <summary>The converter registered for <paramref name="type"/>, or null.</summary>
+    public Func<JsonElement, LayoutContext, object?>? FindValueConverter(Type type) { lock (_gate) return _converters.GetValueOrDefault(type); }
 
     /// <summary>Registers <typeparamref name="T"/> under <paramref name="name"/> (the name layouts and AddComponent(string) use). A name taken by another type throws.</summary>
     public ComponentTypeBuilder<T> Register<T>(string name) where T : Component, new() => Register(name, static () => new T());
@@ -104,7 +142,7 @@ public abstract class ComponentProperty(string name, Type valueType)
     public abstract object? GetValue(Component component);
     /// <summary>Sets the value; a value of the wrong type throws <see cref="InvalidCastException"/>.</summary>
     public abstract void SetValue(Component component, object? value);
-    internal abstract void Copy(Component from, Component to);
+    internal abstract void Copy(Component from, Component to, IReadOnlyDictionary<object, object>? remap);
 }
 
 internal sealed class ComponentProperty<T, TValue>(string name, Func<T, TValue> get, Action<T, TValue> set)
@@ -112,7 +150,15 @@ internal sealed class ComponentProperty<T, TValue>(string name, Func<T, TValue> 
 {
     public override object? GetValue(Component component) => get((T)component);
     public override void SetValue(Component component, object? value) => set((T)component, (TValue)value!);
-    internal override void Copy(Component from, Component to) => set((T)to, get((T)from));
+    private static readonly bool IsReference = typeof(TValue) == typeof(GameObject) || typeof(Component).IsAssignableFrom(typeof(TValue)) || typeof(TValue) == typeof(object);
+
+    /// <summary>Copies the value; references into the cloned tree are pointed at the clone's counterparts.</summary>
+    internal override void Copy(Component from, Component to, IReadOnlyDictionary<object, object>? remap)
+    {
+        var value = get((T)from);
+        if (IsReference && remap != null && value is not null && remap.TryGetValue(value, out var mapped)) value = (TValue)mapped;
+        set((T)to, value);
+    }
 }
 
 /// <summary>What the engine knows about one component type: registered name, factory, properties, overridden hooks, method tables.</summary>
@@ -185,12 +231,12 @@ public sealed class ComponentTypeInfo
     }
 
     /// <summary>Copies every registered property (base types first) from <paramref name="from"/> to <paramref name="to"/>.</summary>
-    internal void CopyProperties(Component from, Component to)
+    internal void CopyProperties(Component from, Component to, IReadOnlyDictionary<object, object>? remap)
     {
-        _base?.CopyProperties(from, to);
+        _base?.CopyProperties(from, to, remap);
         ComponentProperty[] props;
         lock (_methodGate) props = [.. _ownProperties];
-        foreach (var p in props) p.Copy(from, to);
+        foreach (var p in props) p.Copy(from, to, remap);
     }
 
     internal Action CreateParameterlessCall(Component target, string methodName)

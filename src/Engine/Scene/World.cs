@@ -1,10 +1,11 @@
 using Engine.Core;
 using Engine.Diagnostics;
+using Engine.Resources;
 
 namespace Engine.Scene;
 
 /// <summary>What a <see cref="World"/> is built with; everything has a working default.</summary>
-public sealed class WorldOptions
+public sealed record WorldOptions
 {
     /// <summary>The frame clock the world advances in <see cref="World.RunFrame"/>.</summary>
     public IFrameClockDriver? Clock { get; init; }
@@ -20,6 +21,8 @@ public sealed class WorldOptions
     public double FixedDeltaTime { get; init; } = 0.02;
     /// <summary>Most fixed steps run in one frame; time beyond it is dropped so a stall does not snowball.</summary>
     public int MaxFixedStepsPerFrame { get; init; } = 10;
+    /// <summary>Resource root directories in search order (hand-written content first, generated content after).</summary>
+    public IReadOnlyList<string>? ResourceRoots { get; init; }
 }
 
 /// <summary>
@@ -56,6 +59,7 @@ public sealed class World
         FixedDeltaTime = options.FixedDeltaTime;
         MaxFixedStepsPerFrame = Math.Max(1, options.MaxFixedStepsPerFrame);
         Scheduler = new Scheduler(this);
+        Resources = new ResourceStore(this, options.ResourceRoots);
         _systems = new List<IFrameSystem>[Enum.GetValues<FramePhase>().Length];
         for (int i = 0; i < _systems.Length; i++) _systems[i] = new List<IFrameSystem>();
         _onDrainError = ex => Log.Write(LogKind.Exception, $"{ex.GetType().Name}: {ex.Message} (in a main-thread completion)", ex.StackTrace ?? "");
@@ -70,6 +74,8 @@ public sealed class World
     public MainThreadQueue MainThread { get; }
     public ComponentRegistry Components { get; }
     public Scheduler Scheduler { get; }
+    /// <summary>Layouts, sprites, sounds and text assets by path.</summary>
+    public ResourceStore Resources { get; }
     public bool Headless { get; }
     public double FixedDeltaTime { get; }
     public int MaxFixedStepsPerFrame { get; }
@@ -256,6 +262,28 @@ public sealed class World
         }
     }
 
+    // ---- per-world state of engine subsystems -----------------------------------------------
+
+    private readonly Dictionary<Type, object> _features = new();
+
+    /// <summary>
+    /// The world's instance of a subsystem's state (context registry, event system, tween runner), created by
+    /// <paramref name="create"/> on first use. Keyed by type; main thread only; O(1).
+    /// </summary>
+    public T GetOrAddFeature<T>(Func<World, T> create) where T : class
+    {
+        if (_features.TryGetValue(typeof(T), out var f)) return (T)f;
+        var made = create(this) ?? throw new InvalidOperationException($"the factory for {typeof(T).Name} returned null");
+        _features[typeof(T)] = made;
+        return made;
+    }
+
+    /// <summary>The world's <typeparamref name="T"/> feature, or null when none was added.</summary>
+    public T? GetFeature<T>() where T : class => _features.TryGetValue(typeof(T), out var f) ? (T)f : null;
+
+    /// <summary>Sets (or replaces) the world's <typeparamref name="T"/> feature, e.g. a headless override installed by a test.</summary>
+    public void SetFeature<T>(T feature) where T : class => _features[typeof(T)] = feature ?? throw new ArgumentNullException(nameof(feature));
+
     // ---- lookup --------------------------------------------------------------------------------
 
     /// <summary>
@@ -316,6 +344,28 @@ public sealed class World
         return clone;
     }
 
+    /// <summary>
+    /// Loads a scene: each child of <paramref name="sceneTemplate"/> (a layout whose root is only a container) is cloned as a
+    /// root object of the scene, in order, keeping its name. Every object of every root exists and is findable before the
+    /// first Awake runs; Awake/OnEnable then run root by root, depth-first, components in order, so a component that
+    /// needs the rest of the scene in its Awake goes on the last root. Returns the new roots.
+    /// </summary>
+    public IReadOnlyList<GameObject> LoadScene(GameObject sceneTemplate)
+    {
+        ArgumentNullException.ThrowIfNull(sceneTemplate);
+        var roots = new List<GameObject>();
+        var children = sceneTemplate.Transform._children;
+        for (int i = 0; i < children.Count; i++)
+            if (!children[i].GameObject._destroyRequested) roots.Add(CloneDetached(children[i].GameObject));
+        foreach (var r in roots)
+        {
+            AddRoot(r);
+            SetInScene(r, true);
+        }
+        RefreshActive(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(roots));
+        return roots;
+    }
+
     private void Place(GameObject clone, Transform? parent)
     {
         if (parent != null) { clone.Transform.SetParent(parent); return; }
@@ -329,28 +379,44 @@ public sealed class World
         ArgumentNullException.ThrowIfNull(src);
         if (src._destroyed) throw new InvalidOperationException($"cannot clone destroyed '{src.Name}'");
         if (src.World != this) throw new InvalidOperationException($"'{src.Name}' belongs to another world");
+        // Build every object and component first, then copy properties, so references between members of the
+        // tree (a button's target image, a scroll view's content) point into the clone.
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Component From, Component To)>();
+        var root = CloneStructure(src, map, pairs);
+        foreach (var (from, to) in pairs)
+        {
+            if (from is Transform ft) ((Transform)to).CopyValuesFrom(ft);
+            from._type.CopyProperties(from, to, map);
+            to.CopyStateFrom(from);
+        }
+        return root;
+    }
+
+    private GameObject CloneStructure(GameObject src, Dictionary<object, object> map, List<(Component, Component)> pairs)
+    {
         var go = new GameObject(this, src.Name, inScene: false) { Layer = src.Layer };
         go._activeSelf = src._activeSelf;
+        map[src] = go;
         var srcT = src.Transform;
         if (srcT.GetType() != typeof(Transform)) go.AddComponent(srcT._type.CreateInstance(), runHooks: false);
-        go.Transform.CopyValuesFrom(srcT);
-        srcT._type.CopyProperties(srcT, go.Transform);
-        go.Transform.CopyStateFrom(srcT);
+        map[srcT] = go.Transform;
+        pairs.Add((srcT, go.Transform));
         for (int i = 1; i < src._components.Count; i++)
         {
             var c = src._components[i];
             if (c.IsDestroyRequested) continue;
             var copy = c._type.CreateInstance();
             go.AddComponent(copy, runHooks: false);
-            c._type.CopyProperties(c, copy);
             if (c is Behaviour b) ((Behaviour)copy)._enabled = b._enabled;
-            copy.CopyStateFrom(c);
+            map[c] = copy;
+            pairs.Add((c, copy));
         }
         var children = srcT._children;
         for (int i = 0; i < children.Count; i++)
         {
             if (children[i].GameObject._destroyRequested) continue;
-            var child = CloneDetached(children[i].GameObject);
+            var child = CloneStructure(children[i].GameObject, map, pairs);
             child.Transform.SetParent(go.Transform);
         }
         return go;
@@ -507,13 +573,19 @@ public sealed class World
     }
 
     /// <summary>Recomputes ActiveInHierarchy for <paramref name="root"/>'s subtree, then runs Awake/OnEnable or OnDisable where it changed.</summary>
-    internal void RefreshActive(GameObject root)
+    internal void RefreshActive(GameObject root) => RefreshActive([root]);
+
+    /// <summary>Like <see cref="RefreshActive(GameObject)"/> for several trees: every flag of every tree is set before the first hook runs.</summary>
+    internal void RefreshActive(ReadOnlySpan<GameObject> roots)
     {
-        var parent = root.Transform.Parent;
-        var parentActive = parent == null ? root._inScene : parent.GameObject._activeInHierarchy;
         var enabled = RentList();
         var disabled = RentList();
-        Recompute(root, parentActive, enabled, disabled);
+        foreach (var root in roots)
+        {
+            var parent = root.Transform.Parent;
+            var parentActive = parent == null ? root._inScene : parent.GameObject._activeInHierarchy;
+            Recompute(root, parentActive, enabled, disabled);
+        }
         // Collect first, then run hooks: every flag is already right when the first hook runs.
         foreach (var c in disabled)
             if (c is Behaviour b && b._awoken && b._enabled && b._stage < ComponentStage.Destroying) CallOnDisable(b);
