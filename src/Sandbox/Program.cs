@@ -1,10 +1,63 @@
+using Microsoft.Extensions.Configuration;
+
 namespace Sandbox;
 
+/// <summary>
+/// Standalone sandbox: <c>dotnet run --project src/Sandbox -- --urls http://127.0.0.1:5080 --db sandbox.db</c>.
+/// Other settings: --bundles DIR, --test-control, --purchase-salt, --prize-salt, --account-mode N,
+/// --need-update N, --error-log N, --bonus-amount N, --bonus-interval S, --log-level L; also as environment
+/// variables SANDBOX_DB, SANDBOX_PURCHASE_SALT, ... or in appsettings.json under "Sandbox".
+/// </summary>
 public static class Program
 {
-    public static int Main(string[] args)
+    public static async Task<int> Main(string[] args)
     {
-        Console.Error.WriteLine("sandbox: not built yet");
-        return 1;
+        IConfiguration config;
+        SandboxOptions options;
+        try
+        {
+            config = new ConfigurationBuilder()
+                .AddJsonFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), optional: true)
+                .AddJsonFile(Path.Combine(Directory.GetCurrentDirectory(), "appsettings.json"), optional: true)
+                .AddEnvironmentVariables("SANDBOX_")
+                .AddCommandLine(WithFlagValues(args))
+                .Build();
+            options = SandboxOptions.FromConfiguration(config);
+            options.Port = LoopbackPort(config["urls"] ?? "http://127.0.0.1:5080");
+        }
+        catch (Exception e) when (e is FormatException or ArgumentException)
+        {
+            Console.Error.WriteLine($"sandbox: {e.Message}");
+            return 2;
+        }
+
+        await using var server = await SandboxServer.StartAsync(options).ConfigureAwait(false);
+        Console.WriteLine($"sandbox: lobby API at {server.ApiAddress}");
+        var stop = new TaskCompletionSource();
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
+        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; stop.TrySetResult(); });
+        await stop.Task.ConfigureAwait(false);
+        await server.StopAsync().ConfigureAwait(false);
+        return 0;
+    }
+
+    /// <summary>Lets switches stand alone ("--test-control" means "--test-control=true").</summary>
+    internal static string[] WithFlagValues(string[] args)
+    {
+        string[] flags = ["--test-control"];
+        return args.Select(a => flags.Contains(a, StringComparer.OrdinalIgnoreCase) ? a + "=true" : a).ToArray();
+    }
+
+    /// <summary>The port of a listen address; only loopback hosts are accepted.</summary>
+    internal static int LoopbackPort(string urls)
+    {
+        string first = urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)[0];
+        if (!Uri.TryCreate(first, UriKind.Absolute, out var uri) || uri.Scheme != "http")
+            throw new ArgumentException($"--urls must be an http address, got '{first}'");
+        if (uri.Host is not ("127.0.0.1" or "localhost"))
+            throw new ArgumentException($"the sandbox listens on 127.0.0.1 only; '{uri.Host}' is not accepted");
+        return uri.Port;
     }
 }

@@ -1,0 +1,184 @@
+using System.Numerics;
+using Engine.Rendering;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// The window's fonts: a regular and (when found) a bold face, rasterised with Basic Latin, Latin-1,
+/// Cyrillic and common punctuation, at a ladder of pixel sizes loaded on first use. Also the
+/// <see cref="IFontMetrics"/> the UI measures with, computed from the same glyph advances.
+/// </summary>
+/// <remarks>Needs an open window (GL context). Without a font file it uses raylib's built-in font, which has
+/// no Cyrillic; <see cref="HasCyrillic"/> then reports false.</remarks>
+public sealed class RaylibFonts : IFontMetrics, IDisposable
+{
+    /// <summary>Atlas sizes in pixels; text is drawn from the next size up and scaled down, so zooming never
+    /// rasterises a new atlas per frame.</summary>
+    private static readonly int[] Ladder = [12, 14, 16, 19, 22, 26, 31, 37, 44, 52, 62, 74, 88];
+    private const int MeasureSize = 44;
+    private const float Spacing = 0f;
+
+    private readonly Face _regular;
+    private readonly Face? _bold;
+
+    public RaylibFonts(FontFiles? files)
+    {
+        Files = files;
+        Codepoints = BuildCodepoints();
+        _regular = new Face(files?.Regular, Codepoints);
+        _bold = files?.Bold != null ? new Face(files.Bold, Codepoints) : null;
+        HasCyrillic = files != null && _regular.Measure.HasGlyph('Ж') && _regular.Measure.HasGlyph('я');
+    }
+
+    public FontFiles? Files { get; }
+
+    /// <summary>The code points rasterised into every atlas.</summary>
+    public int[] Codepoints { get; }
+
+    /// <summary>True when the loaded regular face really draws Cyrillic letters.</summary>
+    public bool HasCyrillic { get; }
+
+    /// <summary>True when bold text uses a real bold face (otherwise it is drawn twice, one pixel apart).</summary>
+    public bool HasBoldFace => _bold != null;
+
+    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold = false)
+        => (bold && _bold != null ? _bold : _regular).Measure.Width(text, fontSize) * (bold && _bold == null ? 1.02f : 1f);
+
+    public float LineHeight(float fontSize) => fontSize * 1.2f;
+
+    public bool HasGlyph(int codepoint) => _regular.Measure.HasGlyph(codepoint);
+
+    /// <summary>Draws one line with its top-left at the current rlgl origin, x along +x, y down; sizes in pixels.</summary>
+    internal void DrawLine(ReadOnlySpan<char> line, float pixelSize, bool bold, Raylib_cs.Color color)
+    {
+        var face = bold && _bold != null ? _bold : _regular;
+        var font = face.Atlas(pixelSize);
+        var m = face.Measure;
+        float scale = pixelSize / font.BaseSize;
+        float x = 0;
+        // Centre the glyph box in the line box (line height is 1.2 em).
+        float y = pixelSize * 0.1f;
+        for (int i = 0; i < line.Length; i++)
+        {
+            int cp = line[i];
+            if (char.IsHighSurrogate(line[i]) && i + 1 < line.Length && char.IsLowSurrogate(line[i + 1])) cp = char.ConvertToUtf32(line[i], line[++i]);
+            if (cp != ' ' && cp != '\t')
+            {
+                RL.DrawTextCodepoint(font, cp, new Vector2(x, y), font.BaseSize * scale, color);
+                if (bold && _bold == null) RL.DrawTextCodepoint(font, cp, new Vector2(x + MathF.Max(1f, pixelSize / 24f), y), font.BaseSize * scale, color);
+            }
+            x += m.Advance(cp) * pixelSize + Spacing;
+        }
+    }
+
+    public void Dispose()
+    {
+        _regular.Dispose();
+        _bold?.Dispose();
+    }
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c <= 126; c++) list.Add(c);
+        for (int c = 160; c <= 255; c++) list.Add(c);
+        for (int c = 0x400; c <= 0x45F; c++) list.Add(c);
+        list.AddRange([0x490, 0x491, 0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x20AC, 0x20BD, 0x2116, 0x2122]);
+        return [.. list];
+    }
+
+    /// <summary>Glyph advances in em units, read once from an atlas; lookups never allocate.</summary>
+    private sealed class Metrics
+    {
+        private readonly float[] _low = new float[0x500];
+        private readonly bool[] _lowHas = new bool[0x500];
+        private readonly Dictionary<int, float> _high = new();
+        private readonly float _fallback;
+
+        public unsafe Metrics(Font font)
+        {
+            float em = font.BaseSize;
+            for (int i = 0; i < font.GlyphCount; i++)
+            {
+                var g = font.Glyphs[i];
+                var rec = font.Recs[i];
+                float adv = (g.AdvanceX != 0 ? g.AdvanceX : rec.Width + g.OffsetX) / em;
+                // raylib keeps a slot for a code point the file lacks, with an empty image; that is not a glyph.
+                bool real = g.Value == ' ' || (g.Image.Width > 0 && g.Image.Height > 0 && rec.Width > 0);
+                if (g.Value >= 0 && g.Value < _low.Length) { _low[g.Value] = adv; _lowHas[g.Value] = real; }
+                else if (real) _high[g.Value] = adv;
+            }
+            _fallback = _low['?'] > 0 ? _low['?'] : 0.55f;
+        }
+
+        public bool HasGlyph(int cp) => cp >= 0 && cp < _low.Length ? _lowHas[cp] : _high.ContainsKey(cp);
+
+        public float Advance(int cp)
+        {
+            if (cp >= 0 && cp < _low.Length) return _lowHas[cp] || cp == ' ' ? _low[cp] : _fallback;
+            return _high.TryGetValue(cp, out var a) ? a : _fallback;
+        }
+
+        public float Width(ReadOnlySpan<char> text, float size)
+        {
+            float w = 0;
+            for (int i = 0; i < text.Length; i++)
+            {
+                int cp = text[i];
+                if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) cp = char.ConvertToUtf32(text[i], text[++i]);
+                w += Advance(cp);
+            }
+            return w * size;
+        }
+    }
+
+    private sealed class Face : IDisposable
+    {
+        private readonly string? _path;
+        private readonly int[] _codepoints;
+        private readonly Font?[] _atlases = new Font?[Ladder.Length];
+
+        public Face(string? path, int[] codepoints)
+        {
+            _path = path; _codepoints = codepoints;
+            var idx = Array.IndexOf(Ladder, MeasureSize);
+            Measure = new Metrics(Atlas(idx));
+        }
+
+        public Metrics Measure { get; }
+
+        public Font Atlas(float pixelSize)
+        {
+            int i = 0;
+            while (i < Ladder.Length - 1 && Ladder[i] < pixelSize) i++;
+            return Atlas(i);
+        }
+
+        private Font Atlas(int i)
+        {
+            if (_atlases[i] is { } f) return f;
+            Font font;
+            if (_path == null) font = RL.GetFontDefault();
+            else
+            {
+                font = RL.LoadFontEx(_path, Ladder[i], _codepoints, _codepoints.Length);
+                if (font.GlyphCount == 0 || font.Texture.Id == 0) font = RL.GetFontDefault();
+                else RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            }
+            _atlases[i] = font;
+            return font;
+        }
+
+        public void Dispose()
+        {
+            var def = RL.GetFontDefault().Texture.Id;
+            for (int i = 0; i < _atlases.Length; i++)
+            {
+                if (_atlases[i] is { } f && f.Texture.Id != def) RL.UnloadFont(f);
+                _atlases[i] = null;
+            }
+        }
+    }
+}

@@ -1,0 +1,101 @@
+using System.Text;
+using Engine.Core;
+
+namespace Engine.Net;
+
+/// <summary>
+/// Starts polled HTTP requests over one transport. Create one per world; every request it starts
+/// publishes its progress and result through the world's <see cref="MainThreadQueue"/>.
+/// </summary>
+/// <remarks>
+/// Call the Get/Post methods on the main thread. Starting a request costs one small allocation and a
+/// pool work item; it never blocks. Bad input (a relative or non-http address) does not throw: the
+/// request completes at the next drain with an error text.
+/// </remarks>
+public sealed class HttpService
+{
+    /// <summary>The time-out every request gets unless it names its own.</summary>
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
+
+    private readonly IHttpTransport _transport;
+    private readonly MainThreadQueue _queue;
+
+    public HttpService(IHttpTransport transport, MainThreadQueue queue)
+    {
+        _transport = transport ?? throw new ArgumentNullException(nameof(transport));
+        _queue = queue ?? throw new ArgumentNullException(nameof(queue));
+    }
+
+    /// <summary>
+    /// Longest wait for an answer's headers and then between two pieces of its body; default 30 s.
+    /// Applies to requests started after the change.
+    /// </summary>
+    public TimeSpan Timeout
+    {
+        get => _timeout;
+        set => _timeout = value > TimeSpan.Zero ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "time-out must be positive");
+    }
+    private TimeSpan _timeout = DefaultTimeout;
+
+    /// <summary>The transport the requests go through (the bundle cache streams downloads over it).</summary>
+    public IHttpTransport Transport => _transport;
+
+    /// <summary>The queue that publishes results.</summary>
+    public MainThreadQueue Queue => _queue;
+
+    /// <summary>GET of <paramref name="url"/> with the caller's headers (copied now; later changes to the map do not reach this request).</summary>
+    public HttpRequest Get(string url, IEnumerable<KeyValuePair<string, string>>? headers = null, TimeSpan? timeout = null)
+        => Start("GET", url, headers, null, null, timeout);
+
+    /// <summary>POST of a form body (application/x-www-form-urlencoded; names and values escaped).</summary>
+    public HttpRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields,
+        IEnumerable<KeyValuePair<string, string>>? headers = null, TimeSpan? timeout = null)
+        => Start("POST", url, headers, Encoding.ASCII.GetBytes(EncodeForm(fields)), "application/x-www-form-urlencoded", timeout);
+
+    /// <summary>POST of a raw body with its content type.</summary>
+    public HttpRequest PostRaw(string url, byte[] body, string contentType,
+        IEnumerable<KeyValuePair<string, string>>? headers = null, TimeSpan? timeout = null)
+        => Start("POST", url, headers, body ?? throw new ArgumentNullException(nameof(body)), contentType, timeout);
+
+    /// <summary>POST of a text body, sent as UTF-8 without a byte-order mark.</summary>
+    public HttpRequest PostRaw(string url, string body, string contentType = "application/json; charset=utf-8",
+        IEnumerable<KeyValuePair<string, string>>? headers = null, TimeSpan? timeout = null)
+        => PostRaw(url, Encoding.UTF8.GetBytes(body ?? ""), contentType, headers, timeout);
+
+    /// <summary>Form encoding: every byte other than A-Z a-z 0-9 - _ . ~ escaped as %XX, pairs joined by "&amp;".</summary>
+    public static string EncodeForm(IEnumerable<KeyValuePair<string, string>> fields)
+        => string.Join("&", fields.Select(f => Uri.EscapeDataString(f.Key) + "=" + Uri.EscapeDataString(f.Value ?? "")));
+
+    private HttpRequest Start(string method, string url, IEnumerable<KeyValuePair<string, string>>? headers,
+        byte[]? body, string? contentType, TimeSpan? timeout)
+    {
+        var request = new HttpRequest(method, url ?? "", _queue);
+        if (!TryParseHttpUrl(url, out var uri, out var reason))
+        {
+            request.FailNow(reason);
+            return request;
+        }
+        var spec = new HttpTransportRequest(method, uri, headers?.ToList() ?? [], body, contentType, timeout ?? _timeout);
+        request.Run(_transport, spec);
+        return request;
+    }
+
+    /// <summary>True for an absolute http or https address; otherwise a reason for the error text.</summary>
+    public static bool TryParseHttpUrl(string? url, out Uri uri, out string reason)
+    {
+        uri = null!;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var parsed))
+        {
+            reason = $"invalid address \"{url}\"";
+            return false;
+        }
+        if (parsed.Scheme != Uri.UriSchemeHttp && parsed.Scheme != Uri.UriSchemeHttps)
+        {
+            reason = $"unsupported address scheme \"{parsed.Scheme}\"";
+            return false;
+        }
+        uri = parsed;
+        reason = "";
+        return true;
+    }
+}

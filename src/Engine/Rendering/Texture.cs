@@ -1,0 +1,97 @@
+namespace Engine.Rendering;
+
+/// <summary>
+/// An image the renderer can draw. The size is always known (headless included); the RGBA pixels
+/// are decoded on first request and cached. A drawing backend uploads the pixels on first draw and
+/// keeps its own object in <see cref="BackendHandle"/>.
+/// </summary>
+public sealed class Texture : IDisposable
+{
+    private byte[]? _png;
+    private byte[]? _rgba;
+
+    private Texture(string name, int width, int height, byte[]? png, byte[]? rgba)
+    {
+        Name = name; Width = width; Height = height; _png = png; _rgba = rgba;
+    }
+
+    public string Name { get; }
+    public int Width { get; }
+    public int Height { get; }
+
+    /// <summary>Bumped whenever the pixels change, so a backend knows to upload again.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>True once <see cref="Dispose"/> ran; drawing a disposed texture draws nothing.</summary>
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>The drawing backend's object for this texture (GPU texture); null until first drawn, and headless.
+    /// The backend disposes it when the texture is disposed or re-uploaded.</summary>
+    public IDisposable? BackendHandle { get; set; }
+
+    /// <summary>Makes a texture from PNG file bytes. Reads only the header now (cheap); pixels decode on first use.</summary>
+    /// <exception cref="InvalidDataException">The bytes are not a PNG.</exception>
+    public static Texture FromPng(byte[] png, string name = "")
+    {
+        ArgumentNullException.ThrowIfNull(png);
+        var (w, h) = Png.ReadSize(png);
+        return new Texture(name, w, h, png, null);
+    }
+
+    /// <summary>Makes a texture from RGBA bytes, top row first. The array is kept, not copied.</summary>
+    public static Texture FromPixels(int width, int height, byte[] rgba, string name = "")
+    {
+        ArgumentNullException.ThrowIfNull(rgba);
+        if (width <= 0 || height <= 0 || rgba.Length != width * height * 4)
+            throw new ArgumentException($"pixel data must be {width}x{height}x4 bytes, got {rgba.Length}", nameof(rgba));
+        return new Texture(name, width, height, null, rgba);
+    }
+
+    /// <summary>A texture of one colour (used for plain rectangles and placeholders).</summary>
+    public static Texture Solid(int width, int height, Color c, string name = "")
+    {
+        var px = new byte[width * height * 4];
+        for (int i = 0; i < px.Length; i += 4) { px[i] = c.R; px[i + 1] = c.G; px[i + 2] = c.B; px[i + 3] = c.A; }
+        return FromPixels(width, height, px, name);
+    }
+
+    /// <summary>The RGBA pixels, top row first. The first call on a PNG texture decodes it (one pass).</summary>
+    /// <exception cref="InvalidDataException">The PNG data is damaged; the message names the texture.</exception>
+    public ReadOnlySpan<byte> GetPixels()
+    {
+        if (_rgba == null)
+        {
+            try { _rgba = Png.Decode(_png!).Rgba; }
+            catch (InvalidDataException ex) { throw new InvalidDataException($"texture \"{Name}\": {ex.Message}", ex); }
+            _png = null;
+        }
+        return _rgba;
+    }
+
+    /// <summary>The colour of one pixel (x from the left, y from the top).</summary>
+    public Color GetPixel(int x, int y)
+    {
+        if ((uint)x >= Width || (uint)y >= Height) throw new ArgumentOutOfRangeException(nameof(x), $"pixel ({x},{y}) is outside {Width}x{Height}");
+        var p = GetPixels().Slice((y * Width + x) * 4, 4);
+        return new Color(p[0], p[1], p[2], p[3]);
+    }
+
+    /// <summary>Replaces all pixels (same size); the backend re-uploads on the next draw.</summary>
+    public void SetPixels(byte[] rgba)
+    {
+        ArgumentNullException.ThrowIfNull(rgba);
+        if (rgba.Length != Width * Height * 4) throw new ArgumentException($"pixel data must be {Width}x{Height}x4 bytes", nameof(rgba));
+        _rgba = rgba; _png = null; Version++;
+    }
+
+    /// <summary>Frees the backend's copy. The size stays readable.</summary>
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        IsDisposed = true;
+        BackendHandle?.Dispose();
+        BackendHandle = null;
+    }
+
+    public override string ToString() => $"Texture \"{Name}\" {Width}x{Height}";
+}

@@ -1,0 +1,93 @@
+using System.Globalization;
+using System.Text;
+using System.Xml;
+using System.Xml.Linq;
+using Sandbox.Storage;
+
+namespace Sandbox.Lobby;
+
+/// <summary>
+/// Builds lobby answers: root "xml", value elements carrying the attribute "value", lists in
+/// container elements, failures as an "error" element with "text" (the error number the client
+/// tests), "code" (selects the client's message text) and "message" (a readable explanation,
+/// skipped by the client).
+/// </summary>
+public static class LobbyXml
+{
+    public static XElement Root(params object?[] content) => new("xml", content);
+
+    public static XElement Value(string name, string value) => new(name, new XAttribute("value", value));
+
+    public static XElement Value(string name, long value) => new(name, new XAttribute("value", value.ToString(CultureInfo.InvariantCulture)));
+
+    /// <summary>A money value: hundredths written as a decimal in currency units with "." (12345 gives "123.45").</summary>
+    public static XElement Money(string name, long cents) => new(name, new XAttribute("value", FormatMoney(cents)));
+
+    public static string FormatMoney(long cents) => (cents / 100m).ToString("0.00", CultureInfo.InvariantCulture);
+
+    public static XElement Error(LobbyError error)
+    {
+        var e = new XElement("error", new XAttribute("text", error.Number.ToString(CultureInfo.InvariantCulture)));
+        if (error.Code is int code)
+            e.Add(new XAttribute("code", code.ToString(CultureInfo.InvariantCulture)));
+        e.Add(new XAttribute("message", error.Message));
+        return e;
+    }
+
+    public static XElement Result(string ok = "1") => new("result", new XAttribute("ok", ok));
+
+    public static XElement UserInfo(Account a) => new("userinfo",
+        Money("cash", a.RealCents),
+        Money("cash_fun", a.FunCents),
+        Value("currency", a.Currency),
+        Value("rating", a.Rating),
+        Value("nickname", a.Nickname),
+        Value("user_id", a.Id),
+        Value("error_log", a.ErrorLog));
+
+    public static XElement Message(string element, ServerMessage m) => new(element,
+        new XAttribute("type", m.Type),
+        new XAttribute("notice_type", m.NoticeType),
+        new XAttribute("notice_timeout", m.Timeout.ToString(CultureInfo.InvariantCulture)),
+        new XAttribute("notice_msg", m.Text));
+
+    /// <summary>The document as UTF-8 text without declaration or indentation.</summary>
+    public static string ToText(XElement root)
+    {
+        var sb = new StringBuilder();
+        using (var w = XmlWriter.Create(sb, new XmlWriterSettings { OmitXmlDeclaration = true, Indent = false }))
+            root.Save(w);
+        return sb.ToString();
+    }
+}
+
+/// <summary>A failure answered as an "error" element.</summary>
+public sealed record LobbyError(int Number, int? Code, string Message)
+{
+    /// <summary>A parameter is missing or has the wrong form.</summary>
+    public const int BadParameter = 1;
+    /// <summary>A signature does not match.</summary>
+    public const int BadSignature = 2;
+    /// <summary>The server failed on its side.</summary>
+    public const int ServerFailure = 3;
+    /// <summary>The thing asked for does not exist or is used up.</summary>
+    public const int NotFound = 4;
+    /// <summary>The request is valid but not allowed now (bonus not due, value already taken).</summary>
+    public const int Refused = 5;
+    /// <summary>The request name is not known.</summary>
+    public const int UnknownRequest = 6;
+    /// <summary>The login (e-mail and password) was refused; the client then opens its login dialog.</summary>
+    public const int LoginRefused = 8;
+    /// <summary>No valid session; the client treats this as a lost connection.</summary>
+    public const int NoSession = 9;
+
+    public static LobbyError Missing(string name) => new(BadParameter, null, $"parameter '{name}' is missing");
+
+    public static LobbyError Malformed(string name, string expected) => new(BadParameter, null, $"parameter '{name}' must be {expected}");
+}
+
+/// <summary>Thrown by request handlers to answer with an error element.</summary>
+public sealed class LobbyErrorException(LobbyError error) : Exception(error.Message)
+{
+    public LobbyError Error { get; } = error;
+}

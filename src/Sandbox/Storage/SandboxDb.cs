@@ -1,0 +1,172 @@
+using Microsoft.Data.Sqlite;
+
+namespace Sandbox.Storage;
+
+/// <summary>
+/// The SQLite database: connections, the schema (created or upgraded at start) and one write gate.
+/// Reads run concurrently (WAL); every write transaction passes the gate, so two writers of this
+/// process never race for SQLite's lock, and a second process waits on the busy time-out.
+/// </summary>
+public sealed class SandboxDb
+{
+    /// <summary>The schema version this build writes; older files are upgraded step by step.</summary>
+    public const int SchemaVersion = 1;
+
+    private readonly string _connectionString;
+    private readonly SemaphoreSlim _writeGate = new(1, 1);
+
+    public SandboxDb(string path)
+    {
+        string full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = full,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Cache = SqliteCacheMode.Private,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+        FilePath = full;
+    }
+
+    public string FilePath { get; }
+
+    public SqliteConnection Open()
+    {
+        var c = new SqliteConnection(_connectionString);
+        c.Open();
+        return c;
+    }
+
+    /// <summary>Runs <paramref name="work"/> inside one write transaction, committed when it returns.</summary>
+    public async Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work)
+    {
+        await _writeGate.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            using var c = Open();
+            using var tx = c.BeginTransaction(deferred: false);
+            T result = work(c, tx);
+            tx.Commit();
+            return result;
+        }
+        finally
+        {
+            _writeGate.Release();
+        }
+    }
+
+    /// <summary>Creates the schema on a new file or upgrades an older one; throws on a newer file.</summary>
+    public void Migrate()
+    {
+        using var c = Open();
+        Exec(c, null, "PRAGMA journal_mode=WAL;");
+        long version = (long)Scalar(c, null, "PRAGMA user_version;")!;
+        if (version > SchemaVersion)
+            throw new InvalidOperationException($"database {FilePath} has schema {version}, newer than this server's {SchemaVersion}");
+        using var tx = c.BeginTransaction();
+        if (version < 1)
+            Exec(c, tx, Schema1);
+        Exec(c, tx, $"PRAGMA user_version = {SchemaVersion};");
+        tx.Commit();
+    }
+
+    internal static void Exec(SqliteConnection c, SqliteTransaction? tx, string sql, params (string Name, object? Value)[] args)
+    {
+        using var cmd = Command(c, tx, sql, args);
+        cmd.ExecuteNonQuery();
+    }
+
+    internal static object? Scalar(SqliteConnection c, SqliteTransaction? tx, string sql, params (string Name, object? Value)[] args)
+    {
+        using var cmd = Command(c, tx, sql, args);
+        return cmd.ExecuteScalar();
+    }
+
+    internal static SqliteCommand Command(SqliteConnection c, SqliteTransaction? tx, string sql, params (string Name, object? Value)[] args)
+    {
+        var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        foreach (var (name, value) in args)
+            cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        return cmd;
+    }
+
+    private const string Schema1 = """
+        CREATE TABLE accounts (
+            id            INTEGER PRIMARY KEY AUTOINCREMENT,
+            login         TEXT NOT NULL UNIQUE COLLATE NOCASE,
+            nickname      TEXT NOT NULL UNIQUE COLLATE NOCASE,
+            password_hash TEXT NOT NULL,
+            currency      TEXT NOT NULL,
+            real_cents    INTEGER NOT NULL DEFAULT 0,
+            fun_cents     INTEGER NOT NULL DEFAULT 0,
+            rating        INTEGER NOT NULL DEFAULT 1,
+            mode          INTEGER NULL,
+            error_log     INTEGER NOT NULL DEFAULT 0,
+            is_guest      INTEGER NOT NULL DEFAULT 1,
+            fun_version   INTEGER NOT NULL DEFAULT 0,
+            next_bonus_at INTEGER NOT NULL DEFAULT 0,
+            created_at    INTEGER NOT NULL
+        );
+        CREATE TABLE sessions (
+            token_hash TEXT PRIMARY KEY,
+            account_id INTEGER NOT NULL REFERENCES accounts(id),
+            created_at INTEGER NOT NULL,
+            expires_at INTEGER NOT NULL
+        );
+        CREATE INDEX sessions_account ON sessions(account_id);
+        CREATE TABLE purchases (
+            account_id INTEGER NOT NULL REFERENCES accounts(id),
+            version    INTEGER NOT NULL,
+            cash       INTEGER NOT NULL,
+            credited_at INTEGER NOT NULL,
+            PRIMARY KEY (account_id, version)
+        );
+        CREATE TABLE messages (
+            id             INTEGER PRIMARY KEY AUTOINCREMENT,
+            account_id     INTEGER NOT NULL REFERENCES accounts(id),
+            type           TEXT NOT NULL,
+            notice_type    TEXT NOT NULL,
+            notice_timeout INTEGER NOT NULL,
+            notice_msg     TEXT NOT NULL,
+            delivered      INTEGER NOT NULL DEFAULT 0
+        );
+        CREATE INDEX messages_pending ON messages(account_id, delivered);
+        CREATE TABLE prizes (
+            id         INTEGER PRIMARY KEY AUTOINCREMENT,
+            account_id INTEGER NOT NULL REFERENCES accounts(id),
+            amount     INTEGER NOT NULL,
+            claimed_at INTEGER NULL
+        );
+        CREATE TABLE auth_tokens (
+            token_hash TEXT PRIMARY KEY,
+            account_id INTEGER NOT NULL REFERENCES accounts(id),
+            purpose    TEXT NOT NULL,
+            expires_at INTEGER NOT NULL
+        );
+        CREATE TABLE winnings (
+            id           INTEGER PRIMARY KEY AUTOINCREMENT,
+            user         TEXT NOT NULL,
+            amount_cents INTEGER NOT NULL,
+            currency     TEXT NOT NULL,
+            won_at       INTEGER NOT NULL
+        );
+        CREATE TABLE restore_requests (
+            id           INTEGER PRIMARY KEY AUTOINCREMENT,
+            login        TEXT NOT NULL,
+            account_id   INTEGER NULL,
+            requested_at INTEGER NOT NULL
+        );
+        CREATE TABLE error_reports (
+            id          INTEGER PRIMARY KEY AUTOINCREMENT,
+            received_at INTEGER NOT NULL,
+            account_id  INTEGER NULL,
+            packet      TEXT NOT NULL,
+            type        TEXT NULL,
+            body        TEXT NOT NULL
+        );
+        """;
+}

@@ -1,0 +1,93 @@
+using Engine.Storage;
+using Engine.Tests.Support;
+
+namespace Engine.Tests.Storage;
+
+public sealed class JsonPreferenceStoreTests : IDisposable
+{
+    private readonly TempDir _dir = new();
+    private readonly LogCapture _log = new();
+    private string PrefsPath => _dir["config/preferences.json"];
+
+    public void Dispose() => _dir.Dispose();
+
+    [Fact]
+    public void Values_are_written_through_and_read_back_by_a_new_store()
+    {
+        var a = new JsonPreferenceStore(PrefsPath, _log.Stream);
+        a.SetInt("sound", 2);
+        a.SetFloat("exp", 0.1f);
+        a.SetString("nickName", "Игрок \"1\"");
+        a.SetInt("gone", 1);
+        a.DeleteKey("gone");
+
+        var b = new JsonPreferenceStore(PrefsPath, _log.Stream);
+        Assert.Equal(2, b.GetInt("sound"));
+        Assert.Equal(0.1f, b.GetFloat("exp"));
+        Assert.Equal("Игрок \"1\"", b.GetString("nickName"));
+        Assert.False(b.HasKey("gone"));
+        Assert.Empty(_log.Warnings);
+        Assert.Empty(Directory.GetFiles(_dir["config"], "*.tmp")); // no temporary file left behind
+    }
+
+    [Fact]
+    public void Absent_keys_and_keys_of_another_type_give_the_default()
+    {
+        var s = new JsonPreferenceStore(PrefsPath, _log.Stream);
+        s.SetString("lang", "1");
+        Assert.Equal(7, s.GetInt("lang", 7));
+        Assert.Equal(1.5f, s.GetFloat("missing", 1.5f));
+        Assert.Equal("d", s.GetString("missing", "d"));
+        Assert.True(s.HasKey("lang"));
+        s.SetInt("lang", 0); // a set replaces the value whatever its type
+        Assert.Equal(0, s.GetInt("lang", 7));
+    }
+
+    [Theory]
+    [InlineData("{\"format\":1,\"values\":{\"sound\":{\"int\":1},\"mus")] // truncated mid-write
+    [InlineData("")]
+    [InlineData("\0\0\0\0")]
+    [InlineData("{\"format\":1,\"values\":{\"sound\":{\"int\":\"x\"}}}")]
+    [InlineData("[1,2]")]
+    public void An_unreadable_file_gives_defaults_a_warning_and_a_backup(string content)
+    {
+        Directory.CreateDirectory(_dir["config"]);
+        File.WriteAllText(PrefsPath, content);
+
+        var s = new JsonPreferenceStore(PrefsPath, _log.Stream);
+
+        Assert.Equal(1, s.GetInt("sound", 1));
+        Assert.False(s.HasKey("sound"));
+        var warning = Assert.Single(_log.Warnings);
+        Assert.Contains("preferences.json.corrupt", warning.Message);
+        Assert.Equal(content, File.ReadAllText(PrefsPath + ".corrupt"));
+        Assert.False(File.Exists(PrefsPath));
+
+        s.SetInt("sound", 0); // the store goes on working and keeps the backup
+        Assert.Equal(0, new JsonPreferenceStore(PrefsPath, _log.Stream).GetInt("sound", 1));
+        Assert.True(File.Exists(PrefsPath + ".corrupt"));
+    }
+
+    [Fact]
+    public void A_second_corrupt_file_does_not_overwrite_the_first_backup()
+    {
+        Directory.CreateDirectory(_dir["config"]);
+        File.WriteAllText(PrefsPath, "first");
+        _ = new JsonPreferenceStore(PrefsPath, _log.Stream);
+        File.WriteAllText(PrefsPath, "second");
+        _ = new JsonPreferenceStore(PrefsPath, _log.Stream);
+        Assert.Equal("first", File.ReadAllText(PrefsPath + ".corrupt"));
+        Assert.Equal("second", File.ReadAllText(PrefsPath + ".corrupt.1"));
+    }
+
+    [Fact]
+    public void A_failing_write_is_a_warning_and_the_value_stays_for_the_run()
+    {
+        Directory.CreateDirectory(_dir["config"]);
+        Directory.CreateDirectory(PrefsPath); // a folder where the file should be: every replace fails
+        var s = new JsonPreferenceStore(_dir["config/preferences.json/../preferences.json"], _log.Stream);
+        s.SetInt("page", 3);
+        Assert.Equal(3, s.GetInt("page"));
+        Assert.Contains(_log.Warnings, w => w.Message.Contains("could not be written"));
+    }
+}
