@@ -31,7 +31,17 @@ public static class Program
             return 2;
         }
 
-        await using var server = await SandboxServer.StartAsync(options).ConfigureAwait(false);
+        SandboxServer server;
+        try
+        {
+            server = await SandboxServer.StartAsync(options).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            Console.Error.WriteLine($"sandbox: cannot start: {e.Message}");
+            return 1;
+        }
+        await using var running = server;
         Console.WriteLine($"sandbox: lobby API at {server.ApiAddress}");
         var stop = new TaskCompletionSource();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
