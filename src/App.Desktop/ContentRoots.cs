@@ -1,10 +1,10 @@
 namespace App.Desktop;
 
 /// <summary>
-/// Where the app's resources are read from, in lookup order: the hand-written "content/Resources"
-/// (committed), then the generated "artifacts/content/Resources". Each is looked for next to the
-/// program (the build copies content/ into the output folder), then in the repository the program
-/// was built from (walking up from the program's folder and from the current directory).
+/// Where the app's resources are read from, in lookup order: "Resources" next to the program (the build
+/// copies the generated content there, hand-written files included), then the repository the program was
+/// built from, found by walking up from the program's folder and from the current directory: the
+/// hand-written "content/Resources" (committed) before the generated "artifacts/content/Resources".
 /// </summary>
 public static class ContentRoots
 {
@@ -17,6 +17,7 @@ public static class ContentRoots
             var full = Path.GetFullPath(p);
             if (Directory.Exists(full) && !roots.Contains(full)) roots.Add(full);
         }
+        AddIfDir(Path.Combine(baseDirectory ?? AppContext.BaseDirectory, "Resources"));
         var starts = new[] { baseDirectory ?? AppContext.BaseDirectory, currentDirectory ?? Directory.GetCurrentDirectory() };
         foreach (var rel in new[] { Path.Combine("content", "Resources"), Path.Combine("artifacts", "content", "Resources") })
         {

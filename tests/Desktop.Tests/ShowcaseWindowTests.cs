@@ -12,7 +12,7 @@ public sealed class ShowcaseWindowTests : IDisposable
 
     private static (int X, int Y, int W, int H) WindowRect(string item)
     {
-        var json = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "Resources", "Layouts", "Showcase.json"));
+        var json = File.ReadAllText(App.Desktop.ContentRoots.Resolve(App.Desktop.ContentRoots.Find(), "Layouts/Showcase", ".json")!);
         using var doc = JsonDocument.Parse(json);
         var e = doc.RootElement.GetProperty("items").EnumerateArray().First(i => i.GetProperty("name").GetString() == item);
         var r = e.GetProperty("rect");
