@@ -13,10 +13,12 @@ namespace Engine.Testing;
 public class TestWorld : IDisposable
 {
     private bool _disposed;
+    private string? _tempDir;
 
     /// <param name="frameStep">Seconds per frame for <see cref="Step"/> (default 1/60 s).</param>
     /// <param name="wallClock">Local date-time (default 2024-01-01 00:00:00).</param>
     /// <param name="randomSeed">Seed of the world's random source.</param>
+    /// <param name="configure">Adjusts the options, e.g. <c>o => o with { ResourceRoots = [dir] }</c>.</param>
     public TestWorld(double frameStep = 1.0 / 60.0, ComponentRegistry? components = null, IWallClock? wallClock = null, int randomSeed = 12345,
         Func<WorldOptions, WorldOptions>? configure = null)
     {
@@ -45,6 +47,9 @@ public class TestWorld : IDisposable
     public ComponentRegistry Components => World.Components;
     /// <summary>Clock time of the current frame.</summary>
     public double Time => World.Clock.Time;
+
+    /// <summary>A fresh temporary directory of this test, created on first use and deleted at Dispose.</summary>
+    public string TempDirectory => _tempDir ??= Directory.CreateTempSubdirectory("engine-test-").FullName;
 
     /// <summary>Creates an active root object with the given name.</summary>
     public GameObject Create(string name = "GameObject", Transform? parent = null)
@@ -107,6 +112,10 @@ public class TestWorld : IDisposable
         if (_disposed) return;
         _disposed = true;
         GC.SuppressFinalize(this);
+        if (_tempDir != null)
+        {
+            try { Directory.Delete(_tempDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
         Logs.ThrowIfUnexpected();
         var unmet = Logs.Unmet();
         if (unmet.Count > 0)

@@ -5,7 +5,7 @@ namespace Sandbox;
 /// <summary>
 /// Standalone sandbox: <c>dotnet run --project src/Sandbox -- --urls http://127.0.0.1:5080 --db sandbox.db</c>.
 /// Other settings: --bundles DIR, --test-control, --purchase-salt, --prize-salt, --account-mode N,
-/// --need-update N, --error-log N, --bonus-amount N, --bonus-interval S; also as environment
+/// --need-update N, --error-log N, --bonus-amount N, --bonus-interval S, --log-level L; also as environment
 /// variables SANDBOX_DB, SANDBOX_PURCHASE_SALT, ... or in appsettings.json under "Sandbox".
 /// </summary>
 public static class Program
@@ -31,7 +31,17 @@ public static class Program
             return 2;
         }
 
-        await using var server = await SandboxServer.StartAsync(options).ConfigureAwait(false);
+        SandboxServer server;
+        try
+        {
+            server = await SandboxServer.StartAsync(options).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            Console.Error.WriteLine($"sandbox: cannot start: {e.Message}");
+            return 1;
+        }
+        await using var running = server;
         Console.WriteLine($"sandbox: lobby API at {server.ApiAddress}");
         var stop = new TaskCompletionSource();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };

@@ -23,9 +23,10 @@ public sealed class SandboxOptions
 
     /// <summary>
     /// Folder of game bundles, named <c>&lt;bundlekey&gt;_&lt;version&gt;.bundle</c>; see
-    /// <see cref="Bundles.BundleCatalog"/>. A missing folder means an empty file list.
+    /// <see cref="Bundles.BundleCatalog"/>. Default: "bundles" beside the executable. A missing
+    /// folder (or null) means an empty file list.
     /// </summary>
-    public string? BundlesDirectory { get; set; }
+    public string? BundlesDirectory { get; set; } = Path.Combine(AppContext.BaseDirectory, "bundles");
 
     /// <summary>Enables the /test/ control surface (request recorder, scripted faults, reset). Off by default.</summary>
     public bool TestControl { get; set; }
@@ -86,7 +87,7 @@ public sealed class SandboxOptions
     {
         var o = new SandboxOptions();
         o.DatabasePath = Get(config, "db") ?? o.DatabasePath;
-        o.BundlesDirectory = Get(config, "bundles") ?? Path.Combine(AppContext.BaseDirectory, "bundles");
+        o.BundlesDirectory = Get(config, "bundles") ?? o.BundlesDirectory;
         o.TestControl = GetBool(config, "test-control") ?? false;
         o.PurchaseSalt = Get(config, "purchase-salt") ?? o.PurchaseSalt;
         o.PrizeSalt = Get(config, "prize-salt") ?? o.PrizeSalt;
@@ -95,6 +96,10 @@ public sealed class SandboxOptions
         o.DefaultErrorLog = GetInt(config, "error-log") ?? o.DefaultErrorLog;
         o.BonusAmount = GetInt(config, "bonus-amount") ?? o.BonusAmount;
         o.BonusIntervalSeconds = GetInt(config, "bonus-interval") ?? o.BonusIntervalSeconds;
+        if (Get(config, "log-level") is { } level)
+            o.MinimumLogLevel = Enum.TryParse<LogLevel>(level, ignoreCase: true, out var l)
+                ? l
+                : throw new FormatException($"setting 'log-level' must be one of {string.Join(", ", Enum.GetNames<LogLevel>())}, got '{level}'");
         return o;
     }
 

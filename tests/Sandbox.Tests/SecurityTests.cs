@@ -62,3 +62,26 @@ public class SecurityTests
     public void Logged_queries_leave_out_secret_values(string query, string logged) =>
         Assert.Equal(logged, RequestLog.Redact(query));
 }
+
+public class SchemaTests
+{
+    [Fact]
+    public void A_database_from_a_newer_server_is_refused_with_a_clear_message()
+    {
+        string path = Path.Combine(Path.GetTempPath(), "sandbox-tests", Guid.NewGuid().ToString("N"), "new.db");
+        var db = new Storage.SandboxDb(path);
+        db.Migrate();
+        using (var c = db.Open())
+        using (var cmd = c.CreateCommand())
+        {
+            cmd.CommandText = "PRAGMA user_version = 99;";
+            cmd.ExecuteNonQuery();
+        }
+
+        var e = Assert.Throws<InvalidOperationException>(db.Migrate);
+
+        Assert.Contains("newer", e.Message);
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        Directory.Delete(Path.GetDirectoryName(path)!, true);
+    }
+}

@@ -66,7 +66,16 @@ public sealed class SignalCommandBinder : ICommandBinder
     public CommandBinding Bind<T>() where T : class
     {
         InjectionBinder.Bind<T>().ToSingleton();
-        return new CommandBinding(this, InjectionBinder.GetInstance<T>()!);
+        try
+        {
+            return new CommandBinding(this, InjectionBinder.GetInstance<T>()!);
+        }
+        catch
+        {
+            // Leave no binding whose instance never came to exist; the caller sees the cause.
+            InjectionBinder.Unbind(typeof(T));
+            throw;
+        }
     }
 
     internal void Run(Type commandType, InjectionOverride? payload)

@@ -109,6 +109,9 @@ public interface IInjectionBinder
     /// <summary>Removes a binding; returns false when there was none. Existing instances are untouched.</summary>
     bool Unbind(Type key, string? name = null);
 
+    /// <inheritdoc cref="Unbind(Type, string?)"/>
+    bool Unbind<T>(string? name = null);
+
     /// <summary>The binding for the type (and name), or null.</summary>
     InjectionBinding? GetBinding(Type key, string? name = null);
 
@@ -155,6 +158,8 @@ public sealed class InjectionBinder : IInjectionBinder
     }
 
     public bool Unbind(Type key, string? name = null) => _bindings.Remove(new Key(key, name));
+
+    public bool Unbind<T>(string? name = null) => Unbind(typeof(T), name);
 
     public InjectionBinding? GetBinding(Type key, string? name = null) =>
         _bindings.GetValueOrDefault(new Key(key, name));

@@ -37,3 +37,9 @@ public interface IFrameSystem
     /// <summary>Runs the system's work for <paramref name="phase"/> of the current frame.</summary>
     void Run(FramePhase phase, World world);
 }
+
+/// <summary>An <see cref="IFrameSystem"/> over a delegate, for small hooks; keep the instance to remove it.</summary>
+public sealed class DelegateFrameSystem(Action<FramePhase, World> run) : IFrameSystem
+{
+    public void Run(FramePhase phase, World world) => run(phase, world);
+}

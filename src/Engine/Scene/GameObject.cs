@@ -134,6 +134,14 @@ public sealed class GameObject
         return null;
     }
 
+    /// <summary>First component assignable to <paramref name="type"/> (not yet destroyed), or null.</summary>
+    public Component? GetComponent(Type type)
+    {
+        for (int i = 0; i < _components.Count; i++)
+            if (type.IsInstanceOfType(_components[i]) && !_components[i].IsDestroyed) return _components[i];
+        return null;
+    }
+
     /// <summary>Appends every component assignable to <typeparamref name="T"/> to <paramref name="results"/>.</summary>
     public void GetComponents<T>(List<T> results) where T : class
     {
@@ -152,7 +160,7 @@ public sealed class GameObject
     /// <summary>First <typeparamref name="T"/> on this object or a descendant, depth-first in child order, self first; inactive objects are skipped unless asked.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !_activeInHierarchy && _inScene) return null;
+        if (!includeInactive && !IsActiveForSearch) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
         var children = _transform._children;
@@ -167,11 +175,14 @@ public sealed class GameObject
     /// <summary>Appends every <typeparamref name="T"/> of this subtree (depth-first, self first) to <paramref name="results"/>.</summary>
     public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !_activeInHierarchy && _inScene) return;
+        if (!includeInactive && !IsActiveForSearch) return;
         GetComponents(results);
         var children = _transform._children;
         for (int i = 0; i < children.Count; i++) children[i].GameObject.GetComponentsInChildren(results, includeInactive);
     }
+
+    // Templates are never active in the hierarchy; searches inside them go by the own flags (ancestors are checked on the way down).
+    private bool IsActiveForSearch => _inScene ? _activeInHierarchy : _activeSelf;
 
     // ---- messages ------------------------------------------------------------------------------
 

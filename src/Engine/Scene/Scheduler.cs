@@ -54,21 +54,20 @@ public sealed class DelayedCall
 /// <summary>Something a routine can yield to wait on; polled once per frame in the routines phase.</summary>
 public abstract class YieldInstruction
 {
-    /// <summary>Called once when the routine yields this, with the current clock time.</summary>
-    internal virtual void Begin(double now) { }
     /// <summary>True while the routine must keep waiting.</summary>
     internal abstract bool KeepWaiting(double now);
 }
 
-/// <summary>Yield from a routine to resume at the first frame whose clock is at or past now + <see cref="Seconds"/>.</summary>
+/// <summary>
+/// Yield from a routine to resume at the first frame whose clock is at or past now + <see cref="Seconds"/>.
+/// Immutable, so one instance may be cached and yielded by many routines.
+/// </summary>
 public sealed class WaitForSeconds : YieldInstruction
 {
-    private double _until;
     public WaitForSeconds(double seconds) { Seconds = seconds; }
     public WaitForSeconds(float seconds) { Seconds = Behaviour.FloatSeconds(seconds); }
     public double Seconds { get; }
-    internal override void Begin(double now) => _until = now + Seconds;
-    internal override bool KeepWaiting(double now) => now + Scheduler.TimeTolerance < _until;
+    internal override bool KeepWaiting(double now) => false; // the routine keeps the due time
 }
 
 /// <summary>Yield from a routine to resume at the first routines phase where <c>condition()</c> is true.</summary>
@@ -85,6 +84,7 @@ public sealed class Routine : YieldInstruction
 {
     private readonly Stack<IEnumerator> _stack = new();
     private YieldInstruction? _waitOn;
+    private double _resumeTime = double.NegativeInfinity;
     internal long _resumeFrame;
 
     internal Routine(Behaviour owner, IEnumerator body)
@@ -103,6 +103,7 @@ public sealed class Routine : YieldInstruction
     internal bool IsDue(long frame, double now)
     {
         if (frame < _resumeFrame) return false;
+        if (now + Scheduler.TimeTolerance < _resumeTime) return false;
         if (_waitOn != null && _waitOn.KeepWaiting(now)) return false;
         return true;
     }
@@ -111,6 +112,7 @@ public sealed class Routine : YieldInstruction
     internal void Step(long frame, double now)
     {
         _waitOn = null;
+        _resumeTime = double.NegativeInfinity;
         while (State == RoutineState.Running)
         {
             var top = _stack.Peek();
@@ -129,12 +131,14 @@ public sealed class Routine : YieldInstruction
                 case IEnumerator nested:
                     _stack.Push(nested);
                     continue;
+                case WaitForSeconds seconds:
+                    _resumeTime = now + seconds.Seconds;
+                    _resumeFrame = frame + 1; // even a zero wait yields one frame
+                    return;
                 case YieldInstruction wait:
-                    wait.Begin(now);
                     _waitOn = wait;
                     _resumeFrame = frame + 1;
-                    if (wait.KeepWaiting(now)) return;
-                    return; // an already satisfied wait still yields one frame, like null
+                    return;
                 default:
                     _resumeFrame = frame + 1; // any other value waits one frame
                     return;

@@ -5,7 +5,7 @@ using Engine.Resources;
 namespace Engine.Scene;
 
 /// <summary>What a <see cref="World"/> is built with; everything has a working default.</summary>
-public sealed class WorldOptions
+public sealed record WorldOptions
 {
     /// <summary>The frame clock the world advances in <see cref="World.RunFrame"/>.</summary>
     public IFrameClockDriver? Clock { get; init; }
@@ -262,6 +262,28 @@ public sealed class World
         }
     }
 
+    // ---- per-world state of engine subsystems -----------------------------------------------
+
+    private readonly Dictionary<Type, object> _features = new();
+
+    /// <summary>
+    /// The world's instance of a subsystem's state (context registry, event system, tween runner), created by
+    /// <paramref name="create"/> on first use. Keyed by type; main thread only; O(1).
+    /// </summary>
+    public T GetOrAddFeature<T>(Func<World, T> create) where T : class
+    {
+        if (_features.TryGetValue(typeof(T), out var f)) return (T)f;
+        var made = create(this) ?? throw new InvalidOperationException($"the factory for {typeof(T).Name} returned null");
+        _features[typeof(T)] = made;
+        return made;
+    }
+
+    /// <summary>The world's <typeparamref name="T"/> feature, or null when none was added.</summary>
+    public T? GetFeature<T>() where T : class => _features.TryGetValue(typeof(T), out var f) ? (T)f : null;
+
+    /// <summary>Sets (or replaces) the world's <typeparamref name="T"/> feature, e.g. a headless override installed by a test.</summary>
+    public void SetFeature<T>(T feature) where T : class => _features[typeof(T)] = feature ?? throw new ArgumentNullException(nameof(feature));
+
     // ---- lookup --------------------------------------------------------------------------------
 
     /// <summary>
@@ -320,6 +342,28 @@ public sealed class World
         var clone = CloneDetached(template);
         Place(clone, parent);
         return clone;
+    }
+
+    /// <summary>
+    /// Loads a scene: each child of <paramref name="sceneTemplate"/> (a layout whose root is only a container) is cloned as a
+    /// root object of the scene, in order, keeping its name. Every object of every root exists and is findable before the
+    /// first Awake runs; Awake/OnEnable then run root by root, depth-first, components in order, so a component that
+    /// needs the rest of the scene in its Awake goes on the last root. Returns the new roots.
+    /// </summary>
+    public IReadOnlyList<GameObject> LoadScene(GameObject sceneTemplate)
+    {
+        ArgumentNullException.ThrowIfNull(sceneTemplate);
+        var roots = new List<GameObject>();
+        var children = sceneTemplate.Transform._children;
+        for (int i = 0; i < children.Count; i++)
+            if (!children[i].GameObject._destroyRequested) roots.Add(CloneDetached(children[i].GameObject));
+        foreach (var r in roots)
+        {
+            AddRoot(r);
+            SetInScene(r, true);
+        }
+        RefreshActive(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(roots));
+        return roots;
     }
 
     private void Place(GameObject clone, Transform? parent)
@@ -529,13 +573,19 @@ public sealed class World
     }
 
     /// <summary>Recomputes ActiveInHierarchy for <paramref name="root"/>'s subtree, then runs Awake/OnEnable or OnDisable where it changed.</summary>
-    internal void RefreshActive(GameObject root)
+    internal void RefreshActive(GameObject root) => RefreshActive([root]);
+
+    /// <summary>Like <see cref="RefreshActive(GameObject)"/> for several trees: every flag of every tree is set before the first hook runs.</summary>
+    internal void RefreshActive(ReadOnlySpan<GameObject> roots)
     {
-        var parent = root.Transform.Parent;
-        var parentActive = parent == null ? root._inScene : parent.GameObject._activeInHierarchy;
         var enabled = RentList();
         var disabled = RentList();
-        Recompute(root, parentActive, enabled, disabled);
+        foreach (var root in roots)
+        {
+            var parent = root.Transform.Parent;
+            var parentActive = parent == null ? root._inScene : parent.GameObject._activeInHierarchy;
+            Recompute(root, parentActive, enabled, disabled);
+        }
         // Collect first, then run hooks: every flag is already right when the first hook runs.
         foreach (var c in disabled)
             if (c is Behaviour b && b._awoken && b._enabled && b._stage < ComponentStage.Destroying) CallOnDisable(b);

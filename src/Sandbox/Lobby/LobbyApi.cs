@@ -53,6 +53,15 @@ public sealed partial class LobbyApi
         };
     }
 
+    /// <summary>Password-reset messages this server would have mailed (it sends no mail).</summary>
+    public Outbox Outbox { get; } = new();
+
+    /// <summary>The password hasher of this server.</summary>
+    public PasswordHasher Hasher => _hasher;
+
+    /// <summary>True when a password meets the account rules (6 to 32 letters and digits).</summary>
+    public static bool IsValidPassword(string password) => PasswordPattern().IsMatch(password);
+
     /// <summary>The request names this server answers.</summary>
     public IEnumerable<string> RequestNames => _handlers.Keys;
 
@@ -327,6 +336,11 @@ public sealed partial class LobbyApi
             throw new LobbyErrorException(LobbyError.Malformed("email", "at most 254 characters"));
         var found = _store.FindByLogin(login);
         await _store.AddRestoreRequestAsync(login, found?.Account.Id, Now).ConfigureAwait(false);
+        if (found is { } f)
+        {
+            string token = await NewPageToken(f.Account.Id, "reset").ConfigureAwait(false);
+            Outbox.Add(login, _addresses.Base + "reset?token=" + token, Now);
+        }
         // The same answer whether or not the address is known, so the form tells nobody who plays here.
         return Root(Result(), Message("msg", new ServerMessage("restore", "info", 10,
             "If this address is registered, a message with a new password is on its way.")));

@@ -43,8 +43,16 @@ public static class LobbyEndpoints
                 await WriteXml(http, Answer(LobbyError.BadParameter, "the upload must be a form with the field 'data'")).ConfigureAwait(false);
                 return;
             }
-            var form = await http.Request.ReadFormAsync().ConfigureAwait(false);
-            string? data = form["data"];
+            string? data;
+            try
+            {
+                data = (await http.Request.ReadFormAsync().ConfigureAwait(false))["data"];
+            }
+            catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or IOException)
+            {
+                await WriteXml(http, Answer(LobbyError.BadParameter, "the upload could not be read: " + e.Message)).ConfigureAwait(false);
+                return;
+            }
             string? decoded = data is null ? null : ErrorLogSink.DecodeField(data);
             if (decoded is null)
             {

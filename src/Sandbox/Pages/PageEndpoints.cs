@@ -76,6 +76,48 @@ public static class PageEndpoints
             return Page(200, "Payment received", $"<p>{amount}.00 {H(a.Currency)} were added. Return to the game and press OK.</p>");
         });
 
+        app.MapGet("/reset", (HttpContext http) =>
+        {
+            string token = http.Request.Query["token"].ToString();
+            Account? a = Find(store, api, token, "reset");
+            if (a is null)
+                return Page(StatusCodes.Status403Forbidden, "Link expired", "<p>This reset link is no longer valid. Ask for a new one in the game.</p>");
+            return Page(200, "New password", $"""
+                <p>Choose a new password for {H(a.Login)} (6 to 32 letters and digits).</p>
+                <form method="post" action="/reset"><input type="hidden" name="token" value="{H(token)}">
+                <input type="password" name="password" minlength="6" maxlength="32"> <button type="submit">Save</button></form>
+                """);
+        });
+
+        app.MapPost("/reset", async (HttpContext http) =>
+        {
+            if (!http.Request.HasFormContentType)
+                return Page(StatusCodes.Status400BadRequest, "Bad request", "<p>Expected a form.</p>");
+            var form = await http.Request.ReadFormAsync().ConfigureAwait(false);
+            string token = form["token"].ToString();
+            Account? a = Find(store, api, token, "reset");
+            if (a is null)
+                return Page(StatusCodes.Status403Forbidden, "Link expired", "<p>This reset link is no longer valid.</p>");
+            string password = form["password"].ToString();
+            if (!LobbyApi.IsValidPassword(password))
+                return Page(StatusCodes.Status400BadRequest, "Not accepted", "<p>The password must be 6 to 32 letters and digits. Go back and try again.</p>");
+            await store.SetPasswordAsync(a.Id, api.Hasher.Hash(password)).ConfigureAwait(false);
+            await store.DeleteAuthTokenAsync(Digests.Sha256Hex(token)).ConfigureAwait(false);
+            return Page(200, "Password changed", "<p>Log in in the game with your new password.</p>");
+        });
+
+        app.MapGet("/admin/outbox", (HttpContext http) =>
+        {
+            if (!IsLoopback(http))
+                return Results.StatusCode(StatusCodes.Status403Forbidden);
+            var messages = api.Outbox.Messages;
+            if (http.Request.Query["format"] == "json")
+                return Results.Json(messages);
+            string rows = string.Concat(messages.Reverse().Select(m =>
+                $"<tr><td>{DateTimeOffset.FromUnixTimeSeconds(m.At):u}</td><td>{H(m.To)}</td><td><a href=\"{H(m.Link)}\">reset password</a></td></tr>"));
+            return Page(200, "Outbox", $"<p>Messages this server would have mailed.</p><table>{rows}</table>");
+        });
+
         app.MapGet("/admin/errors", (HttpContext http) =>
         {
             if (!IsLoopback(http))

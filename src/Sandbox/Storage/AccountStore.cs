@@ -135,6 +135,16 @@ public sealed class AccountStore(SandboxDb db)
         return r.Read() ? ReadAccount(r) : null;
     }
 
+    public Task DeleteAuthTokenAsync(string tokenHash) =>
+        db.WriteAsync((c, tx) => { SandboxDb.Exec(c, tx, "DELETE FROM auth_tokens WHERE token_hash = $t", ("$t", tokenHash)); return 0; });
+
+    public Task SetPasswordAsync(long accountId, string passwordHash) =>
+        db.WriteAsync((c, tx) =>
+        {
+            SandboxDb.Exec(c, tx, "UPDATE accounts SET password_hash = $h WHERE id = $id", ("$h", passwordHash), ("$id", accountId));
+            return 0;
+        });
+
     // ---- balances ----
 
     /// <summary>Hands out the next purchase version of the account.</summary>

@@ -130,6 +130,19 @@ public class InjectionBinderTests
     }
 
     [Fact]
+    public void A_type_that_cannot_be_created_at_binding_leaves_no_binding_behind()
+    {
+        var injector = new InjectionBinder();
+        injector.Bind<ICommandBinder>().To<SignalCommandBinder>().ToSingleton();
+        var commands = injector.GetInstance<ICommandBinder>();
+
+        var e = Assert.Throws<InjectionException>(() => commands.Bind<NeedsMissing>());
+
+        Assert.Contains("System.IDisposable", e.Message);
+        Assert.Null(injector.GetBinding(typeof(NeedsMissing)));
+    }
+
+    [Fact]
     public void Singletons_may_inject_each_other()
     {
         var injector = new InjectionBinder();

@@ -55,11 +55,7 @@ public sealed class LayoutTests : IDisposable
         Directory.CreateDirectory(Path.Combine(_dir, "content", "Layouts"));
         Directory.CreateDirectory(Path.Combine(_dir, "generated", "Fonts"));
         File.WriteAllText(Path.Combine(_dir, "generated", "Fonts", "Main.txt"), "font data");
-        _t = new TestWorld(components: registry, configure: o => new WorldOptions
-        {
-            Clock = o.Clock, WallClock = o.WallClock, Random = o.Random, Log = o.Log, MainThread = o.MainThread, Components = o.Components,
-            ResourceRoots = [Path.Combine(_dir, "content"), Path.Combine(_dir, "generated")],
-        });
+        _t = new TestWorld(components: registry, configure: o => o with { ResourceRoots = [Path.Combine(_dir, "content"), Path.Combine(_dir, "generated")] });
     }
 
     public void Dispose()
@@ -169,7 +165,10 @@ public sealed class LayoutTests : IDisposable
         Write("Same", """{ "name": "FromContent" }""");
         Directory.CreateDirectory(Path.Combine(_dir, "generated", "Layouts"));
         File.WriteAllText(Path.Combine(_dir, "generated", "Layouts", "Same.json"), """{ "name": "FromGenerated" }""");
-        Assert.Equal("FromContent", _t.World.Resources.Load<GameObject>("Layouts/Same")!.Name);
+        var template = _t.World.Resources.Load<GameObject>("Layouts/Same")!;
+        Assert.Equal("FromContent", template.Name);
+        _t.World.DestroyImmediate(template); // a host unloading its template: the next load reads the file again
+        Assert.False(_t.World.Resources.Load<GameObject>("Layouts/Same")!.IsDestroyed);
         Assert.Contains("FromContent", _t.World.Resources.Load<TextAsset>("Layouts/Same")!.Text);
     }
 }

@@ -82,6 +82,34 @@ public class LifecycleTests
         Assert.Equal(nameof(ComponentStage.Created), clone.GetComponent<ChildSeer>()!.ChildComponentAtAwake);
     }
 
+    private sealed class SceneProbe : Behaviour
+    {
+        public string? SeenAtAwake;
+        protected internal override void Awake()
+        {
+            var camera = World.Find("Main Camera");
+            SeenAtAwake = $"camera={camera != null} probe={camera?.GetComponent<SceneProbe>()?.Stage} root={World.Find("Root") != null}";
+        }
+    }
+
+    [Fact]
+    public void LoadScene_makes_every_root_findable_before_the_first_Awake()
+    {
+        using var t = new TestWorld();
+        var scene = t.World.CreateTemplate("Scene");
+        foreach (var name in new[] { "Main Camera", "Canvas", "Root" })
+        {
+            var go = t.World.CreateTemplate(name);
+            go.AddComponent<SceneProbe>();
+            go.Transform.SetParent(scene.Transform);
+        }
+        var roots = t.World.LoadScene(scene);
+        Assert.Equal(["Main Camera", "Canvas", "Root"], roots.Select(r => r.Name));
+        Assert.Equal(roots, t.World.RootObjects);
+        Assert.Equal("camera=True probe=Awake root=True", roots[0].GetComponent<SceneProbe>()!.SeenAtAwake);
+        Assert.Equal("camera=True probe=Awake root=True", roots[2].GetComponent<SceneProbe>()!.SeenAtAwake);
+    }
+
     [Fact]
     public void Destroy_takes_effect_at_end_of_frame_the_object_exists_until_then_but_is_not_findable()
     {
@@ -208,7 +236,7 @@ public class LifecycleTests
     [Fact]
     public void Frame_phases_run_in_order_with_systems_plugged_in()
     {
-        using var t = new TestWorld(configure: o => new WorldOptions { Clock = o.Clock, WallClock = o.WallClock, Random = o.Random, Log = o.Log, MainThread = o.MainThread, Components = o.Components, Headless = false });
+        using var t = new TestWorld(configure: o => o with { Headless = false });
         var journal = new List<string>();
         var sys = new RecordingSystem(journal);
         foreach (var phase in Enum.GetValues<FramePhase>()) t.World.AddSystem(phase, sys);

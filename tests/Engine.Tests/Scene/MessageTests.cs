@@ -91,6 +91,14 @@ public class RoutineTests
             }
         }
 
+        private static readonly WaitForSeconds Gap = new(0.25);
+        public IEnumerator Shared(int tag)
+        {
+            Steps.Add((tag, World.Clock.Time));
+            yield return Gap;
+            Steps.Add((tag, World.Clock.Time));
+        }
+
         public IEnumerator Frames()
         {
             Steps.Add((0, World.Clock.FrameCount));
@@ -127,6 +135,19 @@ public class RoutineTests
         t.StepTo(0.6);
         t.StepTo(1.1);
         Assert.Equal([(0, 1.0), (1, 2.0), (0, 0.1), (1, 0.6), (9, 1.1)], c.Steps);
+    }
+
+    [Fact]
+    public void One_cached_wait_serves_several_routines_each_from_its_own_start()
+    {
+        using var t = new TestWorld();
+        t.Step();
+        var c = t.Create("counter").AddComponent<Counter>();
+        c.StartCoroutine(c.Shared(1));
+        t.StepTo(0.1);
+        c.StartCoroutine(c.Shared(2));
+        foreach (var at in new[] { 0.25, 0.3, 0.35 }) t.StepTo(at);
+        Assert.Equal([(1, 0.0), (2, 0.1), (1, 0.25), (2, 0.35)], c.Steps);
     }
 
     [Fact]

@@ -95,3 +95,42 @@ public class SessionTests
         Assert.DoesNotContain(f.Log.Lines, l => l.StartsWith("Error", StringComparison.Ordinal));
     }
 }
+
+public class RequiredParameterTests
+{
+    private static readonly (string Name, (string, object)[] Params)[] Requests =
+    [
+        ("getbankiframe", [("scheme", "aircasinomoravel")]),
+        ("get_winnings", [("tracker", "777"), ("device", "1234567")]),
+        ("storeemail", [("password", "abcdef12"), ("currency", 1), ("email", "a@b.cc"), ("nickname", "nick1")]),
+        ("restore_password", [("email", "a@b.cc")]),
+        ("register", [("password", "abcdef12"), ("tracker", "777"), ("email", "r@b.cc"), ("device", "1234567"), ("currency", "USD")]),
+        ("getprize", [("prizeid", 1), ("tracker", "777"), ("device", "1234567"), ("signature", new string('a', 32))]),
+    ];
+
+    public static TheoryData<string, int> Cases()
+    {
+        var data = new TheoryData<string, int>();
+        foreach (var (name, ps) in Requests)
+            for (int i = 0; i < ps.Length; i++)
+                data.Add(name, i);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public async Task Leaving_out_any_parameter_is_an_error_naming_it(string name, int left)
+    {
+        await using var f = await SandboxFixture.StartAsync();
+        var (c, id, _, _) = await f.NewGuestAsync();
+        var all = Requests.Single(r => r.Name == name).Params;
+        var before = f.Server.Store.GetAccount(id);
+
+        var d = await c.GetAsync(name, all.Where((_, i) => i != left).ToArray());
+
+        Assert.Equal("1", d.ErrorText());
+        Assert.Contains($"'{all[left].Item1}'", d.Root!.Element("error")!.Attribute("message")!.Value);
+        Assert.Equal(before, f.Server.Store.GetAccount(id));
+        Assert.Null(f.Server.Store.GetAccount(id + 1));
+    }
+}

@@ -50,6 +50,28 @@ public class PageTests
     }
 
     [Fact]
+    public async Task A_restore_request_puts_a_one_time_reset_link_in_the_outbox()
+    {
+        await using var f = await SandboxFixture.StartAsync();
+        var (_, id, login, oldPassword) = await f.NewGuestAsync();
+        await f.NewClient().GetAsync("restore_password", ("email", "unknown@example.com"));
+        await f.NewClient().GetAsync("restore_password", ("email", login));
+
+        var outbox = System.Text.Json.JsonDocument.Parse(await Http.GetStringAsync(f.Server.BaseAddress + "admin/outbox?format=json")).RootElement;
+        string link = outbox.EnumerateArray().Single().GetProperty("link").GetString()!;
+        string token = link[(link.IndexOf("token=", StringComparison.Ordinal) + 6)..];
+        var form = await Http.GetAsync(link);
+        var tooShort = await Http.PostAsync(f.Server.BaseAddress + "reset", new FormUrlEncodedContent([new("token", token), new("password", "abc")]));
+        var saved = await Http.PostAsync(f.Server.BaseAddress + "reset", new FormUrlEncodedContent([new("token", token), new("password", "Fresh1234")]));
+        var reused = await Http.PostAsync(f.Server.BaseAddress + "reset", new FormUrlEncodedContent([new("token", token), new("password", "Other1234")]));
+
+        Assert.Equal(HttpStatusCode.OK, form.StatusCode);
+        Assert.Equal((HttpStatusCode.BadRequest, HttpStatusCode.OK, HttpStatusCode.Forbidden), (tooShort.StatusCode, saved.StatusCode, reused.StatusCode));
+        Assert.Equal(id.ToString(), V((await f.NewClient().LoginAsync(login, "Fresh1234")).UserInfo(), "user_id"));
+        Assert.Equal("8", (await f.NewClient().LoginAsync(login, oldPassword)).ErrorText());
+    }
+
+    [Fact]
     public async Task The_game_server_address_answers_a_clear_error_for_now()
     {
         await using var f = await SandboxFixture.StartAsync();
