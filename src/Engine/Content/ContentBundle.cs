@@ -1,0 +1,163 @@
+using System.IO.Compression;
+using System.Security.Cryptography;
+
+namespace Engine.Content;
+
+/// <summary>
+/// A loaded game bundle: every entry verified against the manifest and held in memory; typed assets are
+/// decoded on first load and kept until <see cref="Unload"/>.
+/// </summary>
+/// <remarks>
+/// <see cref="Load(byte[], AssetDecoders?)"/> may run on any thread (the cache loads off the main thread); every
+/// other member is main-thread only. Loading reads and hashes the whole archive once (about 2-4 ms per MB).
+/// An archive is refused with a <see cref="BundleFormatException"/> naming the problem when it has no
+/// readable manifest, an entry with an unsafe path (absolute, "..", backslash, drive), an entry the
+/// manifest does not list, a listed entry that is missing, or an entry whose size or SHA-256 differs.
+/// </remarks>
+public sealed class ContentBundle
+{
+    private readonly Dictionary<(AssetKind, string), (BundleEntry Entry, byte[] Bytes)> _entries;
+    private readonly Dictionary<(Type, string), object?> _loaded = new();
+    private readonly AssetDecoders _decoders;
+
+    private ContentBundle(BundleManifest manifest, Dictionary<(AssetKind, string), (BundleEntry, byte[])> entries, AssetDecoders decoders, long size)
+    {
+        Manifest = manifest;
+        _entries = entries;
+        _decoders = decoders;
+        SizeBytes = size;
+    }
+
+    public string Name => Manifest.Name;
+    public BundleManifest Manifest { get; }
+    public IReadOnlyList<BundleEntry> Entries => Manifest.Entries;
+
+    /// <summary>Size of the archive the bundle was read from.</summary>
+    public long SizeBytes { get; }
+
+    /// <summary>False after <see cref="Unload"/>.</summary>
+    public bool IsLoaded { get; private set; } = true;
+
+    /// <summary>Reads and verifies a bundle file.</summary>
+    public static ContentBundle Load(string path, AssetDecoders? decoders = null)
+    {
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { throw new BundleFormatException($"bundle file cannot be read ({ex.Message})"); }
+        return Load(bytes, decoders);
+    }
+
+    /// <summary>Reads and verifies a bundle archive held in memory.</summary>
+    public static ContentBundle Load(byte[] archive, AssetDecoders? decoders = null)
+    {
+        decoders ??= AssetDecoders.CreateDefault();
+        try
+        {
+            using var zip = new ZipArchive(new MemoryStream(archive, writable: false), ZipArchiveMode.Read);
+            var byPath = new Dictionary<string, ZipArchiveEntry>(StringComparer.Ordinal);
+            ZipArchiveEntry? manifestEntry = null;
+            foreach (var z in zip.Entries)
+            {
+                if (z.FullName == BundleManifest.EntryName) { manifestEntry = z; continue; }
+                if (z.FullName.EndsWith('/') && z.Length == 0 && BundlePaths.Problem(z.FullName.TrimEnd('/')) == null) continue; // folder record
+                var problem = BundlePaths.Problem(z.FullName);
+                if (problem != null) throw new BundleFormatException($"archive entry \"{z.FullName}\" is refused: {problem}");
+                if (!byPath.TryAdd(z.FullName, z)) throw new BundleFormatException($"archive entry \"{z.FullName}\" appears twice");
+            }
+            if (manifestEntry == null) throw new BundleFormatException("manifest.json is missing");
+            var manifest = BundleManifest.Parse(AssetDecoders.DecodeText(ReadEntry(manifestEntry, 4 << 20, "manifest.json")));
+
+            var entries = new Dictionary<(AssetKind, string), (BundleEntry, byte[])>();
+            var listed = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var e in manifest.Entries)
+            {
+                var problem = BundlePaths.Problem(e.Path);
+                if (problem != null) throw new BundleFormatException($"manifest entry \"{e.Name}\" is refused: its path \"{e.Path}\" has {problem}");
+                if (!byPath.TryGetValue(e.Path, out var z)) throw new BundleFormatException($"manifest entry \"{e.Name}\" is missing from the archive (\"{e.Path}\")");
+                listed.Add(e.Path);
+                var bytes = ReadEntry(z, e.Size, e.Path);
+                if (bytes.Length != e.Size) throw new BundleFormatException($"entry \"{e.Path}\" is damaged: {bytes.Length} bytes, manifest says {e.Size}");
+                if (Convert.ToHexStringLower(SHA256.HashData(bytes)) != e.Sha256) throw new BundleFormatException($"entry \"{e.Path}\" is damaged: SHA-256 differs from the manifest");
+                if (!entries.TryAdd((e.Kind, e.Name), (e, bytes))) throw new BundleFormatException($"manifest lists {BundleManifest.KindName(e.Kind)} \"{e.Name}\" twice");
+            }
+            var unlisted = byPath.Keys.FirstOrDefault(p => !listed.Contains(p));
+            if (unlisted != null) throw new BundleFormatException($"archive entry \"{unlisted}\" is not listed in manifest.json");
+            return new ContentBundle(manifest, entries, decoders, archive.Length);
+        }
+        catch (InvalidDataException ex) { throw new BundleFormatException($"not a readable bundle archive ({ex.Message})"); }
+    }
+
+    // Reads at most limit+1 bytes so a hostile entry cannot inflate without bound.
+    private static byte[] ReadEntry(ZipArchiveEntry entry, long limit, string name)
+    {
+        using var s = entry.Open();
+        var buffer = new MemoryStream((int)Math.Min(Math.Max(entry.Length, 0), Math.Min(limit + 1, int.MaxValue)));
+        var chunk = new byte[81920];
+        int n;
+        while ((n = s.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            buffer.Write(chunk, 0, n);
+            if (buffer.Length > limit) throw new BundleFormatException($"entry \"{name}\" is larger than the manifest says");
+        }
+        return buffer.ToArray();
+    }
+
+    /// <summary>True when an asset of that name (and kind, when given) is in the bundle.</summary>
+    public bool Contains(string name, AssetKind? kind = null)
+        => kind is { } k ? _entries.ContainsKey((k, name)) : Enum.GetValues<AssetKind>().Any(x => _entries.ContainsKey((x, name)));
+
+    /// <summary>The raw bytes of an asset, or null when absent. The first kind in declaration order wins when no kind is given.</summary>
+    public byte[]? GetBytes(string name, AssetKind? kind = null)
+    {
+        EnsureLoaded();
+        foreach (var k in kind is { } one ? [one] : Enum.GetValues<AssetKind>())
+            if (_entries.TryGetValue((k, name), out var hit)) return hit.Bytes;
+        return null;
+    }
+
+    /// <summary>A text asset as a string (UTF-8), or null when absent.</summary>
+    public string? GetText(string name) => LoadAsset<string>(name);
+
+    /// <summary>
+    /// The asset <paramref name="name"/> decoded as <typeparamref name="T"/>, or null when the bundle has no asset
+    /// of that name in a kind <typeparamref name="T"/> is read from (a sound named like a template is not a template).
+    /// Decoded once, then the same object is returned until <see cref="Unload"/>. Throws
+    /// <see cref="InvalidOperationException"/> for a type without a decoder or after Unload; a decoder failure
+    /// (a damaged PNG) propagates as its exception.
+    /// </summary>
+    public T? LoadAsset<T>(string name) where T : class
+    {
+        EnsureLoaded();
+        ArgumentNullException.ThrowIfNull(name);
+        var key = (typeof(T), name);
+        if (_loaded.TryGetValue(key, out var cached)) return (T?)cached;
+        foreach (var kind in _decoders.KindsFor(typeof(T)))
+        {
+            if (!_entries.TryGetValue((kind, name), out var hit)) continue;
+            var asset = (T)_decoders.Decode(typeof(T), hit.Entry, hit.Bytes);
+            _loaded[key] = asset;
+            return asset;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Frees the bundle's data. With <paramref name="unloadAllObjects"/> every asset loaded from it is released too
+    /// (sounds and textures freed, templates destroyed); without, loaded assets stay usable. Safe to call twice.
+    /// </summary>
+    public void Unload(bool unloadAllObjects)
+    {
+        if (!IsLoaded) return;
+        IsLoaded = false;
+        var loaded = _loaded.Where(p => p.Value != null).ToList();
+        _loaded.Clear();
+        _entries.Clear();
+        if (!unloadAllObjects) return;
+        foreach (var ((type, _), asset) in loaded) _decoders.Release(type, asset!);
+    }
+
+    private void EnsureLoaded()
+    {
+        if (!IsLoaded) throw new InvalidOperationException($"bundle \"{Name}\" was unloaded");
+    }
+}
