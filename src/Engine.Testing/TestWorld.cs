@@ -59,7 +59,7 @@ public class TestWorld : IDisposable
         return go;
     }
 
-    /// <summary>Runs <paramref name="frames"/> frames of <see cref="ManualClock.FrameStep"/> each.</summary>
+    /// <summary>Runs <paramref name="frames"/> frames of <see cref="ManualClock.FrameStep"/> each. The world's first frame is at time 0, so a fresh world reaches 0.5 s on its 31st frame at 1/60 s.</summary>
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++) Frame(Clock.FrameStep);

@@ -75,8 +75,7 @@ public sealed class LayoutLoader
     internal LayoutLoader(World world) { _world = world; }
 
     /// <summary>Reads and builds a layout file; called by the resource store for GameObject loads.</summary>
-    public GameObject LoadFile(string filePath, string? sourceName = null)
-        => Parse(File.ReadAllText(filePath), filePath);
+    public GameObject LoadFile(string filePath) => Parse(File.ReadAllText(filePath), filePath);
 
     /// <summary>Builds a template from layout JSON. <paramref name="source"/> names it in errors; <paramref name="resolve"/> finds referenced assets (default: the world's resources).</summary>
     public GameObject Parse(string json, string source, LayoutResourceResolver? resolve = null)

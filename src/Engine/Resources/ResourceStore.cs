@@ -36,7 +36,7 @@ public sealed class ResourceStore
         RegisterLoader(".txt", static r => new TextAsset(r.Name, File.ReadAllBytes(r.FilePath)));
         RegisterLoader(".json", static r => new TextAsset(r.Name, File.ReadAllBytes(r.FilePath)));
         Layouts = new LayoutLoader(world);
-        RegisterLoader(".json", r => Layouts.LoadFile(r.FilePath, r.ResourcePath));
+        RegisterLoader(".json", r => Layouts.LoadFile(r.FilePath));
     }
 
     /// <summary>Root directories in search order.</summary>
@@ -84,7 +84,11 @@ public sealed class ResourceStore
     public object? Load(Type type, string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        if (_cache.TryGetValue((path, type), out var hit)) return hit;
+        if (_cache.TryGetValue((path, type), out var hit))
+        {
+            if (hit is not GameObject { IsDestroyed: true }) return hit;
+            _cache.Remove((path, type)); // a template destroyed by its user is read again
+        }
         if (!IsSafe(path))
         {
             _world.Log.Warning($"resource path '{path}' is not a plain relative path; treated as missing");

@@ -134,6 +134,14 @@ public sealed class GameObject
         return null;
     }
 
+    /// <summary>First component assignable to <paramref name="type"/> (not yet destroyed), or null.</summary>
+    public Component? GetComponent(Type type)
+    {
+        for (int i = 0; i < _components.Count; i++)
+            if (type.IsInstanceOfType(_components[i]) && !_components[i].IsDestroyed) return _components[i];
+        return null;
+    }
+
     /// <summary>Appends every component assignable to <typeparamref name="T"/> to <paramref name="results"/>.</summary>
     public void GetComponents<T>(List<T> results) where T : class
     {

@@ -51,24 +51,3 @@ public static class RectMath
             && localPoint.Y >= min.Y && localPoint.Y <= max.Y;
     }
 }
-
-/// <summary>
-/// World to reference-frame projection through an orthographic camera: the camera's position is the
-/// frame's centre and its orthographic size is half the frame's height in world units.
-/// </summary>
-public static class CameraProjection
-{
-    /// <summary>World units (x, y) to reference units for a camera at <paramref name="cameraPosition"/>.</summary>
-    public static Vector2 WorldToReference(Vector2 world, Vector2 cameraPosition, float orthographicSize, Vector2 referenceSize)
-    {
-        var unitsPerWorld = referenceSize.Y / (2f * orthographicSize);
-        return referenceSize / 2f + (world - cameraPosition) * unitsPerWorld;
-    }
-
-    /// <summary>Reference units to world units (x, y); the inverse of <see cref="WorldToReference"/>.</summary>
-    public static Vector2 ReferenceToWorld(Vector2 reference, Vector2 cameraPosition, float orthographicSize, Vector2 referenceSize)
-    {
-        var worldPerUnit = 2f * orthographicSize / referenceSize.Y;
-        return cameraPosition + (reference - referenceSize / 2f) * worldPerUnit;
-    }
-}

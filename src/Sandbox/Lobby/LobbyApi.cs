@@ -157,16 +157,11 @@ public sealed partial class LobbyApi
         ctx.SetSessionCookie(token);
     }
 
-    private Task<XElement> Logout(LobbyContext ctx)
+    private async Task<XElement> Logout(LobbyContext ctx)
     {
         ctx.RequireSession();
-        return Logged();
-
-        async Task<XElement> Logged()
-        {
-            await _store.DeleteSessionAsync(ctx.SessionTokenHash!).ConfigureAwait(false);
-            return Root(Result());
-        }
+        await _store.DeleteSessionAsync(ctx.SessionTokenHash!).ConfigureAwait(false);
+        return Root(Result());
     }
 
     // ---- balances ----

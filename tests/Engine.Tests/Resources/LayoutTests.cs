@@ -165,7 +165,10 @@ public sealed class LayoutTests : IDisposable
         Write("Same", """{ "name": "FromContent" }""");
         Directory.CreateDirectory(Path.Combine(_dir, "generated", "Layouts"));
         File.WriteAllText(Path.Combine(_dir, "generated", "Layouts", "Same.json"), """{ "name": "FromGenerated" }""");
-        Assert.Equal("FromContent", _t.World.Resources.Load<GameObject>("Layouts/Same")!.Name);
+        var template = _t.World.Resources.Load<GameObject>("Layouts/Same")!;
+        Assert.Equal("FromContent", template.Name);
+        _t.World.DestroyImmediate(template); // a host unloading its template: the next load reads the file again
+        Assert.False(_t.World.Resources.Load<GameObject>("Layouts/Same")!.IsDestroyed);
         Assert.Contains("FromContent", _t.World.Resources.Load<TextAsset>("Layouts/Same")!.Text);
     }
 }

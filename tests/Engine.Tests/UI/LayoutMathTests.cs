@@ -5,40 +5,6 @@ namespace Engine.Tests.UI;
 
 public class LayoutMathTests
 {
-    [Theory]
-    // window, expected scale, bar widths: exact 5:3 fills; wider gets side bars; taller gets top/bottom bars
-    [InlineData(1280, 768, 1.6, 0, 0)]
-    [InlineData(1600, 768, 1.6, 160, 0)]
-    [InlineData(800, 800, 1.0, 0, 160)]
-    [InlineData(400, 240, 0.5, 0, 0)]
-    public void Reference_frame_is_scaled_uniformly_and_letterboxed(int w, int h, double scale, double barX, double barY)
-    {
-        var m = new ReferenceMapping(w, h);
-        Assert.Equal(scale, m.Scale, 5);
-        Assert.Equal(barX, m.OffsetX, 3);
-        Assert.Equal(barY, m.OffsetY, 3);
-        // Corners of the frame land on the corners of the viewport, with y flipped.
-        Assert.Equal(new Vector2((float)barX, (float)(h - barY)), m.ReferenceToWindow(Vector2.Zero));
-        var topRight = m.ReferenceToWindow(new Vector2(800, 480));
-        Assert.Equal(w - barX, topRight.X, 3);
-        Assert.Equal(barY, topRight.Y, 3);
-        // Round trip of an inner point.
-        var p = new Vector2(123.5f, 77.25f);
-        var back = m.WindowToReference(m.ReferenceToWindow(p));
-        Assert.Equal(p.X, back.X, 3);
-        Assert.Equal(p.Y, back.Y, 3);
-    }
-
-    [Fact]
-    public void A_click_on_a_bar_is_outside_the_frame_and_an_empty_window_maps_nothing()
-    {
-        var m = new ReferenceMapping(1600, 768);
-        Assert.False(m.ContainsReference(m.WindowToReference(new Vector2(50, 300))));
-        Assert.True(m.ContainsReference(m.WindowToReference(new Vector2(800, 384))));
-        var empty = new ReferenceMapping(0, 0);
-        Assert.False(empty.ContainsReference(empty.WindowToReference(new Vector2(0, 0))));
-    }
-
     public static TheoryData<Vector2, Vector2, Vector2, Vector2, Vector2, Vector2, Vector2> Anchors => new()
     {
         // anchorMin, anchorMax, pivot, sizeDelta, anchoredPosition -> size, localPosition (parent 800x480, pivot centre)
@@ -66,17 +32,4 @@ public class LayoutMathTests
     [InlineData(0, 20.5f, false)]
     public void Contains_tests_against_the_rect_around_the_pivot(float x, float y, bool inside)
         => Assert.Equal(inside, RectMath.Contains(new Vector2(100, 40), new Vector2(.5f, .5f), new Vector2(x, y)));
-
-    [Fact]
-    public void Camera_projection_at_the_full_view_is_the_identity_and_zoom_scales_about_the_centre()
-    {
-        var frame = new Vector2(800, 480);
-        var full = CameraProjection.WorldToReference(new Vector2(100, 50), new Vector2(400, 240), 240, frame);
-        Assert.Equal(new Vector2(100, 50), full);
-        // Half the orthographic size doubles distances from the camera.
-        var zoomed = CameraProjection.WorldToReference(new Vector2(500, 240), new Vector2(400, 240), 120, frame);
-        Assert.Equal(new Vector2(600, 240), zoomed);
-        var back = CameraProjection.ReferenceToWorld(zoomed, new Vector2(400, 240), 120, frame);
-        Assert.Equal(new Vector2(500, 240), back);
-    }
 }

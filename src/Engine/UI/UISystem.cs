@@ -1,0 +1,457 @@
+using System.Numerics;
+using Engine.Input;
+using Engine.Rendering;
+using Engine.Scene;
+
+namespace Engine.UI;
+
+/// <summary>
+/// The UI of one world: turns input events into pointer, click, drag, selection and typing events, hit-tests
+/// canvases and colliders, and appends the canvases' drawing to the frame's draw list.
+/// </summary>
+/// <remarks>
+/// <para>Runs in <see cref="FramePhase.Input"/>: drains the <see cref="Input"/> source and handles each event in
+/// order. Window positions are mapped into the 800x480 reference frame with letterboxing; a press on a bar hits nothing.</para>
+/// <para>Hit order is the reverse of draw order. Draw order: objects outside canvases (their colliders), then
+/// world-space canvases, then overlay canvases, each in scene order; inside a canvas depth-first in sibling order,
+/// except that a subtree marked <see cref="DrawLast"/> comes at the end of the canvas child (layer) holding it.
+/// Inactive objects, disabled graphics and graphics without <see cref="Graphic.RaycastTarget"/> take no hits;
+/// colliders on layer 2 take none either. The first hit target blocks everything below it; its event goes to the
+/// nearest handler up its parents (none = swallowed).</para>
+/// <para>Pressing selects the nearest interactable <see cref="Selectable"/> up from the hit (or clears the
+/// selection) before any click listener runs. Text and key events go to the focused <see cref="InputField"/>.</para>
+/// <para>Allocation-free per event and per drawn frame in steady state.</para>
+/// </remarks>
+public sealed class UISystem : IFrameSystem
+{
+    private struct Node
+    {
+        public Component Target;
+        public bool IsWorld;
+        public bool HasClip;
+        public Rect Clip;
+    }
+
+    private readonly World _world;
+    private readonly List<Node> _nodes = new(512);
+    private readonly List<Canvas> _canvases = new(8);
+    private readonly List<(GameObject Obj, bool HasClip, Rect Clip)> _deferred = new();
+    private readonly List<InputEvent> _events = new(64);
+    private readonly List<GameObject> _hovered = new(16), _newHovered = new(16);
+    private readonly PointerEventData _pointer = new();
+    private bool _nodesDirty = true;
+    private bool _pressActive;
+    private GameObject? _pressHit, _clickTarget, _dragTarget;
+    private GameObject? _selected;
+
+    private UISystem(World world) { _world = world; }
+
+    /// <summary>
+    /// Installs the UI on <paramref name="world"/>: registers the UI, animation and tween component types, and adds
+    /// this system (input phase) plus the animator and tween systems (animation phase). Installing twice returns the
+    /// existing system with the given source and fonts applied.
+    /// </summary>
+    public static UISystem Install(World world, IInputSource? input = null, IFontMetrics? fonts = null)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var ui = Find(world);
+        if (ui == null)
+        {
+            UIComponents.Register(world.Components);
+            ui = new UISystem(world);
+            world.AddSystem(FramePhase.Input, ui);
+            Animation.AnimatorSystem.For(world);
+            Tweens.TweenSystem.For(world);
+        }
+        if (input != null) ui.Input = input;
+        if (fonts != null) ui.Fonts = fonts;
+        return ui;
+    }
+
+    /// <summary>The UI system installed on <paramref name="world"/>, or null. Costs a scan of the input-phase systems.</summary>
+    public static UISystem? Find(World world)
+    {
+        var systems = world.GetSystems(FramePhase.Input);
+        for (int i = 0; i < systems.Count; i++) if (systems[i] is UISystem ui) return ui;
+        return null;
+    }
+
+    public World World => _world;
+
+    /// <summary>Where input events come from; null means no input.</summary>
+    public IInputSource? Input { get; set; }
+
+    /// <summary>Text measurement for layout (the renderer's metrics in a window, approximate headless).</summary>
+    public IFontMetrics Fonts { get; set; } = ApproximateFontMetrics.Instance;
+
+    /// <summary>The camera world-space canvases and colliders are seen through; the host points it at "Main Camera".</summary>
+    public Func<CameraView> Camera { get; set; } = static () => CameraView.Default;
+
+    /// <summary>Reference units a press may move before it turns into a drag (and stops counting as a tap).</summary>
+    public float DragThreshold { get; set; } = 8f;
+
+    /// <summary>The selected object (the control pressed last), or null once it is destroyed or deactivated.</summary>
+    public GameObject? Selected
+    {
+        get
+        {
+            if (_selected != null && (_selected.IsDestroyed || _selected.IsDestroyRequested)) _selected = null;
+            return _selected;
+        }
+    }
+
+    /// <summary>The pointer's state (position in reference units, last button, press).</summary>
+    public PointerEventData Pointer => _pointer;
+
+    /// <summary>Makes <paramref name="obj"/> the selected object: the old one is told first (deselect), then the new one.</summary>
+    public void Select(GameObject? obj)
+    {
+        var old = Selected;
+        if (old == obj) return;
+        _selected = obj;
+        if (old != null) foreach (var h in Handlers<IDeselectHandler>(old)) h.OnDeselect();
+        if (obj != null && _selected == obj) foreach (var h in Handlers<ISelectHandler>(obj)) h.OnSelect();
+    }
+
+    public void Run(FramePhase phase, World world)
+    {
+        if (phase != FramePhase.Input || Input == null) return;
+        _events.Clear();
+        Input.Drain(_events);
+        if (_events.Count == 0) return;
+        var size = Input.WindowSize;
+        var mapping = new ScreenMapping(size.Width, size.Height);
+        _nodesDirty = true;
+        for (int i = 0; i < _events.Count; i++)
+        {
+            var e = _events[i];
+            switch (e.Kind)
+            {
+                case InputEventKind.PointerMove:
+                    PointerMove(ToReference(e, mapping));
+                    break;
+                case InputEventKind.PointerDown:
+                    PointerDown(ToReference(e, mapping), e.Button);
+                    break;
+                case InputEventKind.PointerUp:
+                    PointerUp(ToReference(e, mapping), e.Button);
+                    break;
+                case InputEventKind.Text:
+                    FocusedField()?.ProcessCodePoint(e.CodePoint);
+                    break;
+                case InputEventKind.Key:
+                    FocusedField()?.ProcessKey(e.Key);
+                    break;
+            }
+        }
+    }
+
+    private static Vector2 ToReference(in InputEvent e, in ScreenMapping mapping)
+        => e.Space == PointerSpace.Reference ? new Vector2(e.X, e.Y) : mapping.WindowToReference(new Vector2(e.X, e.Y));
+
+    private InputField? FocusedField()
+    {
+        var sel = Selected;
+        var f = sel?.GetComponent<InputField>();
+        return f != null && f.IsActiveAndEnabled && f.IsFocused ? f : null;
+    }
+
+    // ---- hit testing ---------------------------------------------------------------------------
+
+    /// <summary>
+    /// The object whose graphic or collider takes a pointer at <paramref name="reference"/> (reference units), or null.
+    /// Points outside the reference frame hit nothing.
+    /// </summary>
+    public GameObject? Raycast(Vector2 reference)
+    {
+        if (reference.X < 0 || reference.Y < 0 || reference.X > ScreenMapping.ReferenceSize.X || reference.Y > ScreenMapping.ReferenceSize.Y
+            || float.IsNaN(reference.X)) return null;
+        if (_nodesDirty) Collect();
+        var world = ScreenMapping.ReferenceToWorld(Camera(), reference);
+        for (int i = _nodes.Count - 1; i >= 0; i--)
+        {
+            var n = _nodes[i];
+            var p = n.IsWorld ? world : reference;
+            if (n.HasClip && !n.Clip.Contains(p)) continue;
+            switch (n.Target)
+            {
+                case Graphic g when g.RaycastTarget && g.IsActiveAndEnabled:
+                    if (g.HitTest(p)) return g.GameObject;
+                    break;
+                case BoxCollider2D c when c.IsActiveAndEnabled && c.GameObject.Layer != BoxCollider2D.IgnoreHitsLayer:
+                    if (c.Contains(p)) return c.GameObject;
+                    break;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Where <paramref name="obj"/>'s rectangle (or collider) centre appears in the reference frame, or null when it
+    /// has neither. Used by test drivers to aim at an object.
+    /// </summary>
+    public Vector2? ReferenceCenterOf(GameObject obj)
+    {
+        Vector2 world;
+        if (obj.Transform is RectTransform rt) world = rt.WorldCenter;
+        else if (obj.GetComponent<BoxCollider2D>() is { } c) world = c.WorldCenter;
+        else return null;
+        var canvas = CanvasOf(obj);
+        var isWorld = canvas == null || canvas.RenderMode == RenderMode.WorldSpace;
+        return isWorld ? ScreenMapping.WorldToReference(Camera(), world) : world;
+    }
+
+    private static Canvas? CanvasOf(GameObject obj)
+    {
+        Canvas? found = null;
+        for (var t = obj.Transform; t != null; t = t.Parent)
+            if (t.GameObject.GetComponent<Canvas>() is { } c) found = c; // the outermost canvas decides the space
+        return found;
+    }
+
+    /// <summary>Rebuilds the ordered list of drawn and hit elements. Called lazily before hits and draws.</summary>
+    private void Collect()
+    {
+        _nodes.Clear();
+        _canvases.Clear();
+        var roots = _world.RootObjects;
+        // Outside canvases first (world objects' colliders), gathering the canvases on the way.
+        for (int i = 0; i < roots.Count; i++) CollectWorld(roots[i]);
+        for (int pass = 0; pass < 2; pass++)
+        {
+            var mode = pass == 0 ? RenderMode.WorldSpace : RenderMode.ScreenSpaceOverlay;
+            for (int i = 0; i < _canvases.Count; i++)
+            {
+                var canvas = _canvases[i];
+                if (canvas.RenderMode != mode) continue;
+                canvas.ApplyPlacement();
+                CollectCanvas(canvas, pass == 0);
+            }
+        }
+        _nodesDirty = false;
+    }
+
+    private void CollectWorld(GameObject o)
+    {
+        if (!o.ActiveInHierarchy) return;
+        if (o.GetComponent<Canvas>() is { } canvas && canvas.IsActiveAndEnabled) { _canvases.Add(canvas); return; }
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is BoxCollider2D c && c.IsActiveAndEnabled) _nodes.Add(new Node { Target = c, IsWorld = true });
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++) CollectWorld(t.GetChild(i).GameObject);
+    }
+
+    private void CollectCanvas(Canvas canvas, bool isWorld)
+    {
+        var root = canvas.GameObject;
+        AddOwn(root, isWorld, false, default);
+        var clipRoot = ChildClip(root, isWorld, false, default, out var rootClip);
+        var t = root.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            _deferred.Clear();
+            Walk(t.GetChild(i).GameObject, isWorld, clipRoot, rootClip, deferring: true);
+            // Popups of this layer, drawn after the rest of it.
+            for (int k = 0; k < _deferred.Count; k++)
+            {
+                var (obj, hasClip, clip) = _deferred[k];
+                Walk(obj, isWorld, hasClip, clip, deferring: false);
+            }
+        }
+        _deferred.Clear();
+    }
+
+    private void Walk(GameObject o, bool isWorld, bool hasClip, Rect clip, bool deferring)
+    {
+        if (!o.ActiveInHierarchy) return;
+        if (deferring && o.GetComponent<DrawLast>() != null)
+        {
+            _deferred.Add((o, hasClip, clip));
+            return;
+        }
+        AddOwn(o, isWorld, hasClip, clip);
+        var childClip = ChildClip(o, isWorld, hasClip, clip, out var c);
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i).GameObject, isWorld, childClip, c, deferring);
+    }
+
+    private void AddOwn(GameObject o, bool isWorld, bool hasClip, Rect clip)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var comp = comps[i];
+            if (comp is Graphic g ? g.IsActiveAndEnabled : comp is BoxCollider2D b && b.IsActiveAndEnabled)
+                _nodes.Add(new Node { Target = comp, IsWorld = isWorld, HasClip = hasClip, Clip = clip });
+        }
+    }
+
+    private static bool ChildClip(GameObject o, bool isWorld, bool hasClip, Rect clip, out Rect result)
+    {
+        result = clip;
+        var mask = o.GetComponent<RectMask>();
+        if (mask == null || !mask.IsActiveAndEnabled || o.Transform is not RectTransform rt) return hasClip;
+        var r = rt.Rect;
+        var m = rt.WorldMatrix2D;
+        var a = Vector2.Transform(r.Min, m);
+        var b = Vector2.Transform(r.Max, m);
+        var c = Vector2.Transform(new Vector2(r.X, r.YMax), m);
+        var d = Vector2.Transform(new Vector2(r.XMax, r.Y), m);
+        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        var own = Rect.FromMinMax(min.X, min.Y, max.X, max.Y);
+        result = hasClip ? clip.Intersect(own) : own;
+        return true;
+    }
+
+    // ---- drawing -------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Appends every canvas's drawing to <paramref name="list"/>: world-space canvases in <see cref="DrawSpace.World"/>,
+    /// then overlay canvases in <see cref="DrawSpace.Screen"/>. The host calls it in the draw phase after world sprites.
+    /// Also sets the list's camera from <see cref="Camera"/> when <paramref name="setCamera"/> is true.
+    /// </summary>
+    public void AppendDraw(DrawList list, bool setCamera = false)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        if (setCamera) list.Camera = Camera();
+        Collect();
+        _nodesDirty = true; // objects move after drawing; the next hit test rebuilds
+        for (int i = 0; i < _nodes.Count; i++)
+        {
+            var n = _nodes[i];
+            if (n.Target is not Graphic g || !g.IsActiveAndEnabled) continue;
+            var ctx = new UIDrawContext(list, n.IsWorld ? DrawSpace.World : DrawSpace.Screen, n.HasClip ? n.Clip : null, Fonts);
+            g.Draw(ctx);
+        }
+    }
+
+    // ---- pointer -------------------------------------------------------------------------------
+
+    private void PointerMove(Vector2 p)
+    {
+        _pointer.Delta = p - _pointer.Position;
+        _pointer.Position = p;
+        var hit = Raycast(p);
+        _pointer.PointerCurrentRaycast = hit;
+        UpdateHover(hit);
+        if (!_pressActive) return;
+        if (!_pointer.Dragging && _pointer.EligibleForClick && Vector2.Distance(p, _pointer.PressPosition) > DragThreshold)
+        {
+            if (_dragTarget != null && !_dragTarget.IsDestroyRequested)
+            {
+                _pointer.Dragging = true;
+                // The press stops counting as a tap unless the dragged object is the one that would be clicked.
+                if (_dragTarget != _clickTarget) _pointer.EligibleForClick = false;
+                foreach (var h in Handlers<IBeginDragHandler>(_dragTarget)) h.OnBeginDrag(_pointer);
+            }
+        }
+        if (_pointer.Dragging && _dragTarget != null && !_dragTarget.IsDestroyRequested)
+            foreach (var h in Handlers<IDragHandler>(_dragTarget)) h.OnDrag(_pointer);
+    }
+
+    private void PointerDown(Vector2 p, int button)
+    {
+        if (p != _pointer.Position || _pointer.PointerCurrentRaycast == null) PointerMove(p);
+        if (_pressActive) return; // one press at a time; other buttons wait for its release
+        _pressActive = true;
+        _pointer.Button = button;
+        _pointer.PressPosition = p;
+        _pointer.Delta = Vector2.Zero;
+        _pointer.Dragging = false;
+        _pointer.EligibleForClick = true;
+        var hit = Raycast(p);
+        _pointer.PointerCurrentRaycast = hit;
+        _pressHit = hit;
+        UIUtil.FindHandler<IPointerClickHandler>(hit, out _clickTarget);
+        UIUtil.FindHandler<IDragHandler>(hit, out _dragTarget);
+        var selectable = UIUtil.FindHandler<Selectable>(hit, out var selObj);
+        Select(selectable != null && selectable.Interactable ? selObj : null);
+        var down = UIUtil.FindHandler<IPointerDownHandler>(hit, out var downObj);
+        _pointer.PointerPress = downObj ?? _clickTarget;
+        if (down != null) foreach (var h in Handlers<IPointerDownHandler>(downObj!)) h.OnPointerDown(_pointer);
+        _nodesDirty = true;
+    }
+
+    private void PointerUp(Vector2 p, int button)
+    {
+        if (!_pressActive || button != _pointer.Button) return;
+        if (p != _pointer.Position) PointerMove(p);
+        _pointer.Button = button;
+        var upHandler = UIUtil.FindHandler<IPointerUpHandler>(_pressHit, out var upObj);
+        if (upHandler != null) foreach (var h in Handlers<IPointerUpHandler>(upObj!)) h.OnPointerUp(_pointer);
+        if (_pointer.Dragging)
+        {
+            if (_dragTarget != null && !_dragTarget.IsDestroyRequested)
+                foreach (var h in Handlers<IEndDragHandler>(_dragTarget)) h.OnEndDrag(_pointer);
+        }
+        if (_pointer.EligibleForClick && _clickTarget != null && !_clickTarget.IsDestroyRequested)
+        {
+            var release = Raycast(p);
+            UIUtil.FindHandler<IPointerClickHandler>(release, out var releaseTarget);
+            if (releaseTarget == _clickTarget)
+                foreach (var h in Handlers<IPointerClickHandler>(_clickTarget)) h.OnPointerClick(_pointer);
+        }
+        _pressActive = false;
+        _pointer.Dragging = false;
+        _pointer.PointerPress = null;
+        _pressHit = _clickTarget = _dragTarget = null;
+        _nodesDirty = true;
+    }
+
+    private void UpdateHover(GameObject? hit)
+    {
+        _newHovered.Clear();
+        for (var t = hit?.Transform; t != null; t = t.Parent) _newHovered.Add(t.GameObject);
+        // Exit: deepest first, for objects no longer under the pointer.
+        for (int i = 0; i < _hovered.Count; i++)
+        {
+            var o = _hovered[i];
+            if (_newHovered.Contains(o) || o.IsDestroyed) continue;
+            foreach (var h in Handlers<IPointerExitHandler>(o)) h.OnPointerExit(_pointer);
+        }
+        // Enter: outermost first, for objects newly under the pointer.
+        for (int i = _newHovered.Count - 1; i >= 0; i--)
+        {
+            var o = _newHovered[i];
+            if (_hovered.Contains(o)) continue;
+            foreach (var h in Handlers<IPointerEnterHandler>(o)) h.OnPointerEnter(_pointer);
+        }
+        _hovered.Clear();
+        _hovered.AddRange(_newHovered);
+    }
+
+    /// <summary>The live components of <paramref name="o"/> implementing <typeparamref name="T"/>, taken before any is called.</summary>
+    private static HandlerList<T> Handlers<T>(GameObject o) where T : class => new(o);
+
+    /// <summary>Enumerates one object's handlers from a snapshot of its component list without allocating for 8 or fewer.</summary>
+    private readonly ref struct HandlerList<T> where T : class
+    {
+        private readonly GameObject _o;
+        public HandlerList(GameObject o) { _o = o; }
+        public Enumerator GetEnumerator() => new(_o);
+
+        public ref struct Enumerator
+        {
+            private readonly GameObject _o;
+            private int _i;
+            private readonly int _count;
+            public Enumerator(GameObject o) { _o = o; _i = -1; _count = o.Components.Count; Current = null!; }
+            public T Current { get; private set; }
+            public bool MoveNext()
+            {
+                var comps = _o.Components;
+                while (++_i < _count && _i < comps.Count)
+                {
+                    var c = comps[_i];
+                    if (c is not T h || c.IsDestroyRequested) continue;
+                    if (c is Behaviour b && !b.IsActiveAndEnabled) continue;
+                    Current = h;
+                    return true;
+                }
+                return false;
+            }
+        }
+    }
+}

@@ -1,0 +1,91 @@
+using System.Web;
+using App.LobbyCore.Model;
+using App.LobbyCore.Service;
+using App.LobbyCore.Signals;
+using App.LobbyCore.Statics;
+using Engine.Net;
+using Engine.Scene;
+using Engine.Testing;
+using Engine.Testing.Fakes;
+
+namespace App.Tests.LobbyCore.Service;
+
+/// <summary>
+/// A headless world with "Main Camera", a lobby client over a scripted HTTP transport and a
+/// configured lobby model. Answers are scripted per request; frames are stepped on the manual clock.
+/// </summary>
+internal sealed class LobbyHarness : IDisposable
+{
+    public const string ApiUrl = "http://127.0.0.1:9/api/";
+
+    public readonly TestWorld Test;
+    public readonly FakeHttpTransport Transport;
+    public readonly LobbyService Client;
+    public readonly InMemoryPreferenceStore Prefs = new();
+    public readonly InMemoryCredentialStore Secrets = new();
+    public readonly ConnectionErrorSignal ConnectionError = new();
+
+    public LobbyHarness(Action<InMemoryPreferenceStore, InMemoryCredentialStore>? seed = null)
+    {
+        AppStatics.Settings = LobbySettings.ForApi(ApiUrl);
+        LobbyModel.ResetForTests();
+        Test = new TestWorld();
+        seed?.Invoke(Prefs, Secrets);
+        LobbyModel.Configure(new LobbyModelServices(Prefs, Secrets, Test.WallClock, Test.World.Log));
+        Transport = new FakeHttpTransport(Test.World.MainThread, Test.World.Clock);
+        var http = new HttpService(Transport, Test.World.MainThread);
+        var camera = Test.Create(LobbyService.MAIN_CAMERA);
+        Client = new LobbyService { connectionErrorSignal = ConnectionError };
+        Client.Attach(camera, http);
+        Test.Step();
+    }
+
+    public LobbyModel Model => LobbyModel.GetInstance();
+
+    /// <summary>Scripts the answer of the next request.</summary>
+    public LobbyHarness Answer(FakeHttpAnswer answer)
+    {
+        Transport.Enqueue(answer);
+        return this;
+    }
+
+    public LobbyHarness Answer(string xml) => Answer(FakeHttpAnswer.Ok(xml));
+
+    /// <summary>Steps frames until the client is ready again and nothing waits (or throws after about 40 s of clock time).</summary>
+    public void Settle(int maxFrames = 2400)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (Client.state == LobbyService.STATE_READY && Client.queue.Count == 0) return;
+            // The transfer runs on a pool thread; wait until it has posted its result before stepping.
+            if (Client.wwwService!.Request is { IsDone: false })
+                SpinWait.SpinUntil(() => Test.World.MainThread.Count > 0, 2000);
+            Test.Step();
+        }
+        throw new TimeoutException("lobby client did not settle");
+    }
+
+    /// <summary>Request name (path after the API base) and the query pairs of request <paramref name="index"/>.</summary>
+    public (string Name, List<KeyValuePair<string, string>> Query) Request(int index)
+    {
+        var url = Transport.Requests[index].Url;
+        var name = url.AbsolutePath[(new Uri(ApiUrl).AbsolutePath.Length)..];
+        var pairs = url.Query.TrimStart('?').Split('&', StringSplitOptions.RemoveEmptyEntries)
+            .Select(p => p.Split('=', 2))
+            .Select(p => new KeyValuePair<string, string>(p[0], HttpUtility.UrlDecode(p.Length > 1 ? p[1] : "")))
+            .ToList();
+        return (name, pairs);
+    }
+
+    public string Header(int index, string name) =>
+        Transport.Requests[index].Headers.FirstOrDefault(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase)).Value;
+
+    public IEnumerable<string> RequestNames => Enumerable.Range(0, Transport.RequestCount).Select(i => Request(i).Name);
+
+    public void Dispose()
+    {
+        Test.Dispose();
+        LobbyModel.ResetForTests();
+        AppStatics.ResetForTests();
+    }
+}
