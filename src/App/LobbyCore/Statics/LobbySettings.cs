@@ -15,10 +15,10 @@ public sealed record LobbySettings
     public const string DefaultAppStoreBase = "https://store.moravelclub.example/store/apps/details?id=";
 
     /// <summary>Default salt of the signed fun-money purchase (32 ASCII letters and digits).</summary>
-    public const string DefaultPurchaseSalt = "q7Rk2VfX9mLp4TzW8cHn1BsJ6dYg3NaE";
+    public const string DefaultPurchaseSalt = "Q7m2Xr9kLp4Vt8Nw3Zc6Hy1Bd5Fs0Jga";
 
     /// <summary>Default salt of the gift-prize request and answer signatures (7 characters).</summary>
-    public const string DefaultPrizeSalt = "Pz4w7Qe";
+    public const string DefaultPrizeSalt = "Pz4k9Tw";
 
     /// <summary>Lobby API base address; ends with "/" (requests are appended to it).</summary>
     public string ApiUrl { get; init; } = DefaultApiUrl;
