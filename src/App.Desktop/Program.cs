@@ -1,10 +1,117 @@
+using App.Desktop.Showcase;
+using Engine.Audio;
+using Engine.Diagnostics;
+using Engine.Input;
+using Engine.Raylib;
+using Engine.Rendering;
+using Engine.Scene;
+
 namespace App.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public const string Title = "Casino Lobby";
+
+    public static int Main(string[] args) => DesktopOptions.CreateCommand(Run).Parse(args).Invoke();
+
+    /// <summary>Runs the program with parsed options; returns the exit code.</summary>
+    public static int Run(DesktopOptions options)
     {
-        Console.Error.WriteLine("casino-lobby: the desktop host is not built yet");
+        var log = new LogStream();
+        using var logWriter = OpenLog(options.LogFile, log);
+        log.Subscribe(e =>
+        {
+            if (e.Kind != LogKind.Log) Console.Error.WriteLine($"[{e.Kind}] {e.Message}");
+        });
+
+        var roots = ContentRoots.Find();
+        if (roots.Count == 0) log.Warning("no content/Resources folder found next to the program or in its repository");
+
+        var world = new World(new WorldOptions { Log = log, Headless = options.Headless });
+        if (options.Headless)
+        {
+            if (options.ScreenshotPath != null) log.Warning("--screenshot needs a window; ignored with --headless");
+            var input = new InputQueue(options.WindowWidth, options.WindowHeight);
+            AudioSystem.Install(world, new SimulatedAudioBackend(world.Clock));
+            RenderSystem.Install(world, new NullRenderer());
+            if (!BuildScene(world, roots, input, log)) return 1;
+            long frames = options.Frames > 0 ? options.Frames : options.Seconds > 0 ? (long)Math.Ceiling(options.Seconds * 60) : 60;
+            for (long i = 0; i < frames; i++) world.RunFrame(i == 0 ? 0 : 1.0 / 60);
+            return 0;
+        }
+
+        RaylibHost host;
+        try
+        {
+            host = new RaylibHost(new HostOptions
+            {
+                Width = options.WindowWidth, Height = options.WindowHeight, Title = Title,
+                FontPath = options.FontPath, TargetFps = options.Fps,
+            }, log);
+        }
+        catch (InvalidOperationException ex)
+        {
+            log.Error(ex.Message);
+            return 1;
+        }
+        using (host)
+        {
+            host.Attach(world);
+            if (!BuildScene(world, roots, host.Input, log)) return 1;
+            host.Run(world, new RunLimits { Frames = options.Frames, Seconds = options.Seconds, ScreenshotPath = options.ScreenshotPath });
+            if (host.SecondsRun > 0)
+                log.Info($"frames: {host.FramesRun} in {host.SecondsRun:0.00} s ({host.FramesRun / host.SecondsRun:0.0} fps)");
+        }
         return 0;
+    }
+
+    private static bool BuildScene(World world, IReadOnlyList<string> roots, IInputSource input, LogStream log)
+    {
+        var camera = new GameObject(world, Camera.MainCameraName);
+        camera.Transform.LocalPosition = new System.Numerics.Vector3(400, 240, -5);
+        camera.AddComponent<Camera>();
+        camera.AddComponent<AudioListener>();
+
+        var layout = ContentRoots.Resolve(roots, "Layouts/Showcase", ".json");
+        if (layout == null)
+        {
+            log.Error("layout Layouts/Showcase.json was not found under " + string.Join(", ", roots.DefaultIfEmpty("(no content roots)")));
+            return false;
+        }
+        var canvas = new GameObject(world, "Canvas");
+        var view = canvas.AddComponent<ShowcaseView>();
+        try
+        {
+            view.Load(File.ReadAllText(layout), path => LoadSprite(roots, path, log));
+        }
+        catch (Exception ex) when (ex is InvalidDataException or System.Text.Json.JsonException or IOException)
+        {
+            log.Error($"{layout}: {ex.Message}");
+            return false;
+        }
+        world.AddSystem(FramePhase.Input, new ShowcaseInput(input, view));
+        return true;
+    }
+
+    private static Sprite? LoadSprite(IReadOnlyList<string> roots, string path, LogStream log)
+    {
+        var file = ContentRoots.Resolve(roots, path, ".png");
+        if (file == null) { log.Warning($"sprite {path} not found"); return null; }
+        try { return Sprite.Create(Texture.FromPng(File.ReadAllBytes(file), path)); }
+        catch (InvalidDataException ex) { log.Warning($"sprite {path}: {ex.Message}"); return null; }
+    }
+
+    private static StreamWriter? OpenLog(string? path, LogStream log)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var w = new StreamWriter(full, append: true) { AutoFlush = true };
+        var gate = new object();
+        log.Subscribe(e =>
+        {
+            lock (gate) w.WriteLine($"{e.Kind}: {e.Message}{(e.StackTrace.Length > 0 ? "\n" + e.StackTrace : "")}");
+        });
+        return w;
     }
 }

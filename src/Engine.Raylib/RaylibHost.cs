@@ -1,0 +1,184 @@
+using System.Diagnostics;
+using Engine.Audio;
+using Engine.Diagnostics;
+using Engine.Rendering;
+using Engine.Scene;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>How the desktop window is opened.</summary>
+public sealed class HostOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 768;
+    public string Title { get; init; } = "Engine";
+    /// <summary>A TTF/OTF file to draw text with; null finds a system font with Cyrillic.</summary>
+    public string? FontPath { get; init; }
+    /// <summary>Frames per second the loop is held to; 0 runs as fast as the machine allows.</summary>
+    public int TargetFps { get; init; } = 60;
+    /// <summary>Open no audio device (sounds go to the simulated backend).</summary>
+    public bool NoAudio { get; init; }
+}
+
+/// <summary>When <see cref="RaylibHost.Run"/> returns on its own.</summary>
+public sealed class RunLimits
+{
+    /// <summary>Stop after this many frames (0 = no limit).</summary>
+    public long Frames { get; init; }
+    /// <summary>Stop once the world clock reaches this many seconds (0 = no limit).</summary>
+    public double Seconds { get; init; }
+    /// <summary>Write the last frame drawn to this PNG file before returning.</summary>
+    public string? ScreenshotPath { get; init; }
+}
+
+/// <summary>
+/// The desktop host: a resizable raylib window, the engine frame loop on a real clock, drawing through
+/// <see cref="RaylibRenderer"/>, mouse and keyboard through <see cref="RaylibInputSource"/>, audio on the
+/// device when one opens (else the simulated backend), pause on minimise or focus loss, and PNG capture.
+/// </summary>
+/// <remarks>Create, <see cref="Attach"/> a world, <see cref="Run"/>, dispose; all on one thread. Only one
+/// host per process (raylib has one window).</remarks>
+public sealed class RaylibHost : IDisposable
+{
+    private readonly LogStream _log;
+    private readonly HostOptions _options;
+    private readonly RaylibAudioBackend? _device;
+    private string? _captureRequest;
+    private bool _hadFocus;
+    private bool _disposed;
+
+    public RaylibHost(HostOptions options, LogStream log)
+    {
+        _options = options;
+        _log = log;
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        RL.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("could not open a window (is a display available? use --headless without one)");
+        RL.SetWindowMinSize(200, 120);
+        RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the UI
+        RL.SetTargetFPS(Math.Max(0, options.TargetFps));
+
+        FontFiles? files = null;
+        try { files = FontLocator.Locate(options.FontPath); }
+        catch (FileNotFoundException ex) { log.Error(ex.Message); }
+        Fonts = new RaylibFonts(files);
+        if (files == null) log.Warning("no TrueType font with Cyrillic found; install fonts-dejavu-core or pass --font PATH (Cyrillic will not draw)");
+        else if (!Fonts.HasCyrillic) log.Warning($"font {files.Regular} has no Cyrillic letters; pass --font PATH");
+        else log.Info($"font: {files.Regular}{(files.Bold != null ? " + " + files.Bold : "")} ({files.Source})");
+
+        Renderer = new RaylibRenderer(Fonts);
+        Input = new RaylibInputSource();
+        _device = options.NoAudio ? null : RaylibAudioBackend.TryOpen();
+        if (!options.NoAudio && _device == null) log.Info("no audio device; sounds are simulated");
+    }
+
+    public RaylibFonts Fonts { get; }
+    public RaylibRenderer Renderer { get; }
+    public RaylibInputSource Input { get; }
+
+    /// <summary>True when sound goes to a real device.</summary>
+    public bool HasAudioDevice => _device != null;
+
+    /// <summary>Frames drawn by <see cref="Run"/> so far, and the seconds of real time they took.</summary>
+    public long FramesRun { get; private set; }
+    public double SecondsRun { get; private set; }
+
+    /// <summary>Installs this host's renderer and audio into <paramref name="world"/> (which must not be headless).</summary>
+    public void Attach(World world)
+    {
+        if (world.Headless) throw new InvalidOperationException("a headless world skips drawing; create it with Headless = false");
+        RenderSystem.Install(world, Renderer);
+        AudioSystem.Install(world, _device != null ? new DeviceAudio(_device) : new SimulatedAudioBackend(world.Clock));
+    }
+
+    /// <summary>Asks for the next frame drawn to be written to <paramref name="path"/> as PNG (relative paths are from the current directory).</summary>
+    public void RequestScreenshot(string path) => _captureRequest = Path.GetFullPath(path);
+
+    /// <summary>
+    /// Runs frames until the window is closed or a limit is reached. Each frame: pause state from the window,
+    /// input polled, <see cref="World.RunFrame"/> with the real elapsed time (capped at 0.25 s so a stall does
+    /// not become one huge step) inside raylib's drawing block, then the optional capture.
+    /// </summary>
+    public void Run(World world, RunLimits? limits = null)
+    {
+        limits ??= new RunLimits();
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        long frames = 0;
+        while (!RL.WindowShouldClose())
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            double dt = Math.Min(now - last, 0.25);
+            last = now;
+
+            UpdatePause(world);
+            Input.Poll();
+
+            bool final = (limits.Frames > 0 && frames + 1 >= limits.Frames)
+                || (limits.Seconds > 0 && world.Clock.Time + dt >= limits.Seconds);
+            RL.BeginDrawing();
+            world.RunFrame(frames == 0 ? 0 : dt);
+            var capture = _captureRequest ?? (final ? limits.ScreenshotPath : null);
+            if (capture != null)
+            {
+                _captureRequest = null;
+                Capture(capture);
+            }
+            RL.EndDrawing();
+            frames++;
+            if (final) break;
+        }
+        FramesRun += frames;
+        SecondsRun += clock.Elapsed.TotalSeconds;
+    }
+
+    private void UpdatePause(World world)
+    {
+        bool focused = RL.IsWindowFocused();
+        _hadFocus |= focused;
+        // A window that never had focus (a display server without a window manager) is not "unfocused".
+        bool paused = RL.IsWindowMinimized() || (_hadFocus && !focused);
+        if (paused != world.IsPaused) world.SetPaused(paused);
+    }
+
+    private void Capture(string path)
+    {
+        try
+        {
+            var (w, h, rgba) = RaylibRenderer.CaptureFrame();
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var tmp = full + ".tmp";
+            File.WriteAllBytes(tmp, Png.Encode(w, h, rgba));
+            File.Move(tmp, full, overwrite: true);
+            _log.Info($"screenshot: {full} ({w}x{h})");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"screenshot to {path} failed: {ex.Message}");
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Fonts.Dispose();
+        _device?.Dispose();
+        RL.CloseWindow();
+    }
+
+    // The device belongs to the host (closed with the window), not to the world that uses it.
+    private sealed class DeviceAudio(RaylibAudioBackend device) : IAudioBackend
+    {
+        public string Name => device.Name;
+        public float MasterVolume { get => device.MasterVolume; set => device.MasterVolume = value; }
+        public IAudioVoice Play(AudioClip clip, float volume, bool loop) => device.Play(clip, volume, loop);
+        public void Update() => device.Update();
+        public void Dispose() { }
+    }
+}

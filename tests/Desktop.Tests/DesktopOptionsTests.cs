@@ -1,0 +1,61 @@
+using App.Desktop;
+using Engine.Raylib;
+
+namespace Desktop.Tests;
+
+public class DesktopOptionsTests
+{
+    [Theory]
+    [InlineData("1280x768", 1280, 768)]
+    [InlineData(" 1600X960 ", 1600, 960)]
+    [InlineData("1280", 0, 0)]
+    [InlineData("-5x10", 0, 0)]
+    [InlineData("100x100", 0, 0)]
+    [InlineData("1e3x768", 0, 0)]
+    public void Window_sizes_parse_or_are_refused(string text, int w, int h)
+    {
+        var size = DesktopOptions.ParseWindowSize(text, out var error);
+        if (w == 0) { Assert.Null(size); Assert.Contains(text, error); }
+        else Assert.Equal((w, h), size);
+    }
+
+    [Fact]
+    public void Command_line_reaches_the_options_and_bad_values_exit_with_2()
+    {
+        DesktopOptions? got = null;
+        var cmd = DesktopOptions.CreateCommand(o => { got = o; return 0; });
+        Assert.Equal(0, cmd.Parse(["--headless", "--frames", "5", "--window", "1600x960", "--font", "/f.ttf", "--api-url", "http://127.0.0.1:1/api/", "--fps", "0"]).Invoke());
+        Assert.Equal((true, 5L, 1600, 960, "/f.ttf", "http://127.0.0.1:1/api/", 0), (got!.Headless, got.Frames, got.WindowWidth, got.WindowHeight, got.FontPath, got.ApiUrl, got.Fps));
+        Assert.Equal(2, cmd.Parse(["--window", "big"]).Invoke());
+        Assert.Equal(2, cmd.Parse(["--frames", "-1"]).Invoke());
+    }
+
+    [Fact]
+    public void Headless_run_shows_the_showcase_and_exits_cleanly()
+        => Assert.Equal(0, Program.Run(new DesktopOptions { Headless = true, Frames = 3 }));
+}
+
+public class FontLocatorTests
+{
+    [Fact]
+    public void Explicit_font_wins_and_a_missing_one_is_an_error()
+    {
+        var files = new HashSet<string> { "/x/Sans-Regular.ttf", "/x/Sans-Bold.ttf", "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf" };
+        var f = FontLocator.Locate("/x/Sans-Regular.ttf", _ => null, files.Contains)!;
+        Assert.Equal(("/x/Sans-Regular.ttf", "/x/Sans-Bold.ttf", "--font"), (f.Regular, f.Bold, f.Source));
+        Assert.Throws<FileNotFoundException>(() => FontLocator.Locate("/nope.ttf", _ => null, files.Contains));
+    }
+
+    [Fact]
+    public void Fontconfig_answer_is_used_and_a_font_folder_is_the_fallback()
+    {
+        var files = new HashSet<string> { "/fc/A.ttf", "/fc/A-Bold.ttf", "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf" };
+        var viaFc = FontLocator.Locate(null, p => p.Contains("bold") ? null : "/fc/A.ttf", files.Contains)!;
+        Assert.Equal(("/fc/A.ttf", "/fc/A-Bold.ttf", "fontconfig"), (viaFc.Regular, viaFc.Bold, viaFc.Source));
+        // A bitmap font from fontconfig (not TrueType) is passed over.
+        files.Add("/fc/fixed.pcf.gz");
+        var fallback = FontLocator.Locate(null, _ => "/fc/fixed.pcf.gz", files.Contains)!;
+        Assert.Equal("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", fallback.Regular);
+        Assert.Null(FontLocator.Locate(null, _ => null, _ => false));
+    }
+}

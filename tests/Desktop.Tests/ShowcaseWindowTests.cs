@@ -1,0 +1,67 @@
+using System.Text.Json;
+
+namespace Desktop.Tests;
+
+/// <summary>The real program in a real window under X: a click through the X input path and a screenshot.</summary>
+public sealed class ShowcaseWindowTests : IDisposable
+{
+    private const float Scale = 1280f / 800f; // the default 1280x768 window fits the 800x480 frame exactly
+    private readonly string _dir = Directory.CreateTempSubdirectory("desktop-tests-").FullName;
+
+    public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
+
+    private static (int X, int Y, int W, int H) WindowRect(string item)
+    {
+        var json = File.ReadAllText(App.Desktop.ContentRoots.Resolve(App.Desktop.ContentRoots.Find(), "Layouts/Showcase", ".json")!);
+        using var doc = JsonDocument.Parse(json);
+        var e = doc.RootElement.GetProperty("items").EnumerateArray().First(i => i.GetProperty("name").GetString() == item);
+        var r = e.GetProperty("rect");
+        float x = r[0].GetSingle(), y = r[1].GetSingle(), w = r[2].GetSingle(), h = r[3].GetSingle();
+        return ((int)(x * Scale), (int)((480 - y - h) * Scale), (int)(w * Scale), (int)(h * Scale));
+    }
+
+    [WindowFact]
+    public void A_click_through_X_changes_the_status_text_and_Cyrillic_draws_as_letters()
+    {
+        string before = Path.Combine(_dir, "before.png"), after = Path.Combine(_dir, "after.png");
+        using (var p = DesktopProcess.Start(_dir, "--frames", "15", "--screenshot", "before.png"))
+        {
+            Assert.Equal(0, p.WaitForExit(TimeSpan.FromSeconds(30)));
+            Assert.DoesNotContain("Cyrillic", p.Stderr);
+        }
+
+        using (var p = DesktopProcess.Start(_dir, "--seconds", "3", "--screenshot", after))
+        {
+            var window = p.WaitForWindow(TimeSpan.FromSeconds(20));
+            var b = WindowRect("btnChange");
+            DesktopProcess.Click(window, b.X + b.W / 2, b.Y + b.H / 2);
+            Assert.Equal(0, p.WaitForExit(TimeSpan.FromSeconds(30)));
+        }
+
+        var s0 = new Shot(before);
+        var s1 = new Shot(after);
+        Assert.Equal((1280, 768), (s0.Width, s0.Height));
+        Assert.True(s0.DistinctColours() > 20, "the window looks blank");
+
+        var status = WindowRect("txtStatus");
+        var welcome = WindowRect("txtWelcomeRu");
+        Assert.True(s0.DiffCount(s1, status) > 300, "the status text did not change after the click");
+        Assert.True(s0.DiffCount(s1, welcome) < 50, "a region the click does not touch changed");
+
+        // Letters, not boxes: split the ink of "Добро пожаловать" into glyph blobs at empty columns and
+        // compare their shapes. Replacement boxes are all the same shape; real letters are not.
+        var shapes = new HashSet<string>();
+        int blobs = 0;
+        var columns = new List<string>();
+        for (int x = welcome.X; x < welcome.X + welcome.W; x++)
+        {
+            var col = new char[welcome.H];
+            bool any = false;
+            for (int y = 0; y < welcome.H; y++) { var ink = s0.Ink(x, welcome.Y + y); col[y] = ink ? '#' : '.'; any |= ink; }
+            if (any) { columns.Add(new string(col)); continue; }
+            if (columns.Count > 0) { blobs++; shapes.Add(string.Join("|", columns)); columns.Clear(); }
+        }
+        Assert.True(blobs >= 12, $"expected the letters of the greeting, found {blobs} blobs of ink");
+        Assert.True(shapes.Count >= 8, $"only {shapes.Count} distinct glyph shapes among {blobs}: letters drawn as replacement boxes?");
+    }
+}
