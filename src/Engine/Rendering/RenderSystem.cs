@@ -4,8 +4,7 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// The Draw-phase system: collects the scene's renderables, fills the frame's <see cref="DrawList"/> and
-/// hands it to the <see cref="IRenderer"/>. Order: world renderables (sprites), the UI's canvases (world-space,
-/// then overlay), then screen renderables. Also the world's source of text metrics for UI layout,
+/// hands it to the <see cref="IRenderer"/>. UI canvases are renderables too (world-space ones in the world pass). Also the world's source of text metrics for UI layout,
 /// headless included (the Draw phase does not run headless, but <see cref="Fonts"/> still answers).
 /// </summary>
 /// <remarks>One per world, found with <see cref="For"/>. A steady frame allocates nothing: the walk reuses its
@@ -70,8 +69,6 @@ public sealed class RenderSystem : IFrameSystem
         Frame.Background = camera?.BackgroundColor ?? Color.Black;
         var ctx = new RenderContext(world, Frame.Camera, Fonts);
         foreach (var e in _world) e.Renderable.Draw(Frame, ctx);
-        // UI canvases: world-space ones over the sprites, then the overlay canvases.
-        UI.UISystem.Find(world)?.AppendDraw(Frame);
         foreach (var e in _screen) e.Renderable.Draw(Frame, ctx);
     }
 
