@@ -10,10 +10,10 @@ namespace Sandbox;
 public sealed class SandboxOptions
 {
     /// <summary>Default purchase-signature salt; the client's own setting carries the same value.</summary>
-    public const string DefaultPurchaseSalt = "q7Rk2VfX9mLp4TzW8cHn1BsJ6dYg3NaE";
+    public const string DefaultPurchaseSalt = "Q7m2Xr9kLp4Vt8Nw3Zc6Hy1Bd5Fs0Jga";
 
     /// <summary>Default prize-signature salt; the client's own setting carries the same value.</summary>
-    public const string DefaultPrizeSalt = "Pz4w7Qe";
+    public const string DefaultPrizeSalt = "Pz4k9Tw";
 
     /// <summary>SQLite database file; created with its schema when missing, upgraded when older.</summary>
     public string DatabasePath { get; set; } = "sandbox.db";

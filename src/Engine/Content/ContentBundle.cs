@@ -125,21 +125,27 @@ public sealed class ContentBundle
     /// <see cref="InvalidOperationException"/> for a type without a decoder or after Unload; a decoder failure
     /// (a damaged PNG) propagates as its exception.
     /// </summary>
-    public T? LoadAsset<T>(string name) where T : class
+    public T? LoadAsset<T>(string name) where T : class => (T?)LoadAsset(typeof(T), name);
+
+    /// <summary>Like <see cref="LoadAsset{T}"/> for a type known at run time.</summary>
+    public object? LoadAsset(Type type, string name)
     {
         EnsureLoaded();
         ArgumentNullException.ThrowIfNull(name);
-        var key = (typeof(T), name);
-        if (_loaded.TryGetValue(key, out var cached)) return (T?)cached;
-        foreach (var kind in _decoders.KindsFor(typeof(T)))
+        var key = (type, name);
+        if (_loaded.TryGetValue(key, out var cached)) return cached;
+        foreach (var kind in _decoders.KindsFor(type))
         {
             if (!_entries.TryGetValue((kind, name), out var hit)) continue;
-            var asset = (T)_decoders.Decode(typeof(T), hit.Entry, hit.Bytes);
+            var asset = _decoders.Decode(type, new AssetDecodeRequest(hit.Entry, hit.Bytes, this));
             _loaded[key] = asset;
             return asset;
         }
         return null;
     }
+
+    /// <summary>The decoders this bundle reads typed assets with.</summary>
+    public AssetDecoders Decoders => _decoders;
 
     /// <summary>
     /// Frees the bundle's data. With <paramref name="unloadAllObjects"/> every asset loaded from it is released too

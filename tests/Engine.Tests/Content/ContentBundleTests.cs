@@ -52,7 +52,7 @@ public class ContentBundleTests
     {
         var decoders = AssetDecoders.CreateDefault();
         var released = new List<string>();
-        decoders.Register<Template>([AssetKind.Prefab], (e, bytes) => new Template(e.Name, Encoding.UTF8.GetString(bytes)), t => released.Add(t.Name));
+        decoders.Register<Template>([AssetKind.Prefab], r => new Template(r.Entry.Name, Encoding.UTF8.GetString(r.Bytes)), t => released.Add(t.Name));
         var bundle = ContentBundle.Load(TestBundles.Slot().ToBytes(), decoders);
 
         Assert.Equal("SlotView", bundle.LoadAsset<Template>("SlotView")!.Name);
@@ -106,4 +106,40 @@ public class ContentBundleTests
     [InlineData("")]
     public void The_writer_refuses_names_that_make_unsafe_paths(string name)
         => Assert.Throws<ArgumentException>(() => new BundleWriter("b").AddText(name, "t"));
+}
+
+public sealed class BundleTemplateTests : IDisposable
+{
+    internal sealed class Holder : Engine.Scene.Behaviour
+    {
+        public Sprite? Sprite;
+    }
+
+    private readonly Engine.Testing.TestWorld _t;
+
+    public BundleTemplateTests()
+    {
+        var registry = new Engine.Scene.ComponentRegistry();
+        registry.Register<Holder>("Holder").Property("sprite", h => h.Sprite, (h, v) => h.Sprite = v);
+        _t = new Engine.Testing.TestWorld(components: registry);
+    }
+
+    public void Dispose() => _t.Dispose();
+
+    [Fact]
+    public void Templates_are_built_from_prefab_entries_with_assets_from_the_same_bundle()
+    {
+        var archive = new BundleWriter("slot")
+            .AddSprite("BetImage", TestBundles.Png2x2())
+            .AddPrefab("SlotView", """{ "name": "SlotView", "components": [ { "type": "Holder", "sprite": "BetImage" } ] }""")
+            .ToBytes();
+        var bundle = ContentBundle.Load(archive, AssetDecoders.ForWorld(_t.World));
+
+        var template = bundle.LoadAsset<Engine.Scene.GameObject>("SlotView")!;
+        Assert.Equal("SlotView", template.Name);
+        Assert.Same(bundle.LoadAsset<Sprite>("BetImage"), template.GetComponent<Holder>()!.Sprite);
+
+        bundle.Unload(unloadAllObjects: true);
+        Assert.True(template.IsDestroyed);
+    }
 }

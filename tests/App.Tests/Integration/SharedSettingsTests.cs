@@ -1,0 +1,15 @@
+using App.LobbyCore.Statics;
+using Sandbox;
+
+namespace App.Tests.Integration;
+
+/// <summary>The client and the local server sign with the same salts unless someone configures otherwise.</summary>
+public class SharedSettingsTests
+{
+    [Fact]
+    public void Client_and_server_default_salts_agree()
+    {
+        Assert.Equal(SandboxOptions.DefaultPurchaseSalt, LobbySettings.DefaultPurchaseSalt);
+        Assert.Equal(SandboxOptions.DefaultPrizeSalt, LobbySettings.DefaultPrizeSalt);
+    }
+}
