@@ -205,7 +205,9 @@ public static class ContentBuilder
         {
             try
             {
-                return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.DeleteOnClose);
+                // The file stays after use: deleting it on close would let a waiter that had opened
+                // the old file lock it while a newcomer locks a freshly created one.
+                return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
             }
             catch (IOException) when (watch.Elapsed < timeout)
             {

@@ -27,6 +27,8 @@ public static class MusicLoop
         new(43, [59, 62, 65, 67]), // G 7, leading back to the first bar
     ];
 
+    private const double WetGain = 0.7;
+
     private static readonly Wavetable PadWave = new([1.0, 0.35, 0.18, 0.08, 0.04]);
     private static readonly Wavetable BassWave = new([1.0, 0.3, 0.1]);
 
@@ -71,16 +73,25 @@ public static class MusicLoop
 
         // Ping-pong echo on the bells: taps read backwards around the loop, so it stays periodic.
         int d = BeatSamples * 3 / 4;
+        var bellsL = new double[n];
+        var bellsR = new double[n];
+        var send = new double[n];
+        for (int i = 0; i < n; i++)
+        {
+            int i1 = (i - d + n) % n, i2 = (i - 2 * d + 2 * n) % n;
+            bellsL[i] = bellL.Data[i] + 0.30 * bellR.Data[i1] + 0.10 * bellL.Data[i2];
+            bellsR[i] = bellR.Data[i] + 0.30 * bellL.Data[i1] + 0.10 * bellR.Data[i2];
+            send[i] = 0.5 * (padL.Data[i] + padR.Data[i]) + bellL.Data[i] + bellR.Data[i];
+        }
+        var (wetL, wetR) = LoopReverb.Process(send);
+
         var left = new double[n];
         var right = new double[n];
         for (int i = 0; i < n; i++)
         {
-            int i1 = (i - d + n) % n, i2 = (i - 2 * d + 2 * n) % n;
-            double bl = bellL.Data[i] + 0.30 * bellR.Data[i1] + 0.10 * bellL.Data[i2];
-            double br = bellR.Data[i] + 0.30 * bellL.Data[i1] + 0.10 * bellR.Data[i2];
             double centre = 0.9 * bass.Data[i] + drums.Data[i];
-            left[i] = padL.Data[i] + bl + centre + 0.8 * hats.Data[i];
-            right[i] = padR.Data[i] + br + centre + 1.0 * hats.Data[i];
+            left[i] = padL.Data[i] + bellsL[i] + centre + 0.8 * hats.Data[i] + WetGain * wetL[i];
+            right[i] = padR.Data[i] + bellsR[i] + centre + 1.0 * hats.Data[i] + WetGain * wetR[i];
         }
         Synth.Normalize(left, right, 0.8);
         return (left, right);

@@ -1,11 +1,12 @@
 using Engine.Diagnostics;
+using Engine.Rendering;
 using Engine.Scene;
 
 namespace Engine.Animation;
 
 /// <summary>
 /// Plays sprite animations from an <see cref="AnimatorController"/>: shows the current frame on the object's
-/// <see cref="ISpriteFrameTarget"/> (image or sprite renderer) and calls clip events by method name on the
+/// <see cref="ISpriteFrameTarget"/> (a UI image) or <see cref="SpriteRenderer"/> and calls clip events by method name on the
 /// object's components. Advanced once per frame in the animation phase by <see cref="AnimatorSystem"/>.
 /// </summary>
 /// <remarks>
@@ -116,7 +117,10 @@ public sealed class Animator : Behaviour
         var sprite = _playback.State.Clip.Frames[k];
         var comps = GameObject.Components;
         for (int i = 0; i < comps.Count; i++)
+        {
             if (comps[i] is ISpriteFrameTarget t) t.ShowFrame(sprite);
+            else if (comps[i] is SpriteRenderer r) r.Sprite = sprite;
+        }
     }
 
     private AnimatorPlayback Require()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Rendering;
 using Engine.Scene;
 
 namespace Engine.UI;
@@ -20,9 +21,35 @@ public enum RenderMode
 /// </summary>
 /// <remarks>An overlay canvas is expected to be a scene root. Switching the mode back to overlay restores the
 /// overlay placement at the next input or draw pass.</remarks>
-public sealed class Canvas : Behaviour
+public sealed class Canvas : Behaviour, IRenderable
 {
+    private readonly UITree _drawTree = new();
+
     public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
+
+    /// <summary>Higher draws later (on top) among canvases of the same mode, and is hit first.</summary>
+    public int SortingOrder { get; set; }
+
+    DrawSpace IRenderable.Space => RenderMode == RenderMode.WorldSpace ? DrawSpace.World : DrawSpace.Screen;
+
+    bool IRenderable.DrawsSubtree => true;
+
+    /// <summary>Draws the canvas's tree in UI order (see <see cref="UISystem"/>). Called by the render system in the draw phase.</summary>
+    void IRenderable.Draw(DrawList list, in RenderContext context)
+    {
+        ApplyPlacement();
+        var isWorld = RenderMode == RenderMode.WorldSpace;
+        _drawTree.Clear();
+        _drawTree.AddCanvas(this, isWorld);
+        var space = isWorld ? DrawSpace.World : DrawSpace.Screen;
+        var nodes = _drawTree.Nodes;
+        for (int i = 0; i < nodes.Count; i++)
+        {
+            var n = nodes[i];
+            if (n.Target is not Graphic g || !g.IsActiveAndEnabled) continue;
+            g.Draw(new UIDrawContext(list, space, n.HasClip ? n.Clip : null, context.Fonts));
+        }
+    }
 
     /// <summary>The size of the frame the canvas lays out in.</summary>
     public Vector2 ReferenceSize { get; set; } = new(800, 480);

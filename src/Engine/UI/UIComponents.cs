@@ -1,4 +1,5 @@
-using System.Numerics;
+using System.Text.Json;
+using Engine.Resources;
 using Engine.Animation;
 using Engine.Rendering;
 using Engine.Scene;
@@ -81,5 +82,43 @@ public static class UIComponents
         r.Register<Animator>("Animator")
             .Property("controller", c => c.Controller, (c, v) => c.Controller = v)
             .Property("speed", c => c.Speed, (c, v) => c.Speed = v);
+
+        r.RegisterTransformKind<RectTransform>("rectTransform");
+        if (r.FindValueConverter(typeof(Color)) == null) r.RegisterValueConverter(ConvertColor);
+    }
+
+    /// <summary>
+    /// Lets the world's resources load animator controllers: "Animations/Item" reads "Animations/Item.controller.json",
+    /// frame names being sprite resource paths. Called by <see cref="UISystem.Install"/>.
+    /// </summary>
+    public static void RegisterLoaders(World world)
+    {
+        var resources = world.Resources;
+        if (resources.HasLoaderFor(typeof(AnimatorController))) return;
+        resources.RegisterLoader(".controller.json", r =>
+            AnimatorController.Parse(File.ReadAllText(r.FilePath), path => r.Store.Load<Sprite>(path), r.ResourcePath));
+    }
+
+    /// <summary>Layout colours: "#RRGGBB", "#RRGGBBAA", or [r, g, b] / [r, g, b, a] with channels in 0..1.</summary>
+    private static Color ConvertColor(JsonElement v, LayoutContext ctx)
+    {
+        if (v.ValueKind == JsonValueKind.String)
+        {
+            try { return Color.Parse(v.GetString()!); }
+            catch (FormatException ex) { throw ctx.Error(ex.Message); }
+        }
+        if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() is 3 or 4)
+        {
+            var f = new float[4];
+            f[3] = 1;
+            var i = 0;
+            foreach (var c in v.EnumerateArray())
+            {
+                if (c.ValueKind != JsonValueKind.Number) throw ctx.Error("colour channels must be numbers in 0..1");
+                f[i++] = (float)c.GetDouble();
+            }
+            return Color.FromFloats(f[0], f[1], f[2], f[3]);
+        }
+        throw ctx.Error("a colour is \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b(, a)] in 0..1");
     }
 }

@@ -7,7 +7,8 @@ namespace Engine.UI;
 
 /// <summary>
 /// The UI of one world: turns input events into pointer, click, drag, selection and typing events, hit-tests
-/// canvases and colliders, and appends the canvases' drawing to the frame's draw list.
+/// canvases and colliders. Canvases draw themselves through the render system (<see cref="Canvas"/> is a
+/// renderable) in the same order the hit test walks backwards.
 /// </summary>
 /// <remarks>
 /// <para>Runs in <see cref="FramePhase.Input"/>: drains the <see cref="Input"/> source and handles each event in
@@ -24,18 +25,9 @@ namespace Engine.UI;
 /// </remarks>
 public sealed class UISystem : IFrameSystem
 {
-    private struct Node
-    {
-        public Component Target;
-        public bool IsWorld;
-        public bool HasClip;
-        public Rect Clip;
-    }
-
     private readonly World _world;
-    private readonly List<Node> _nodes = new(512);
+    private readonly UITree _tree = new();
     private readonly List<Canvas> _canvases = new(8);
-    private readonly List<(GameObject Obj, bool HasClip, Rect Clip)> _deferred = new();
     private readonly List<InputEvent> _events = new(64);
     private readonly List<GameObject> _hovered = new(16), _newHovered = new(16);
     private readonly PointerEventData _pointer = new();
@@ -44,7 +36,13 @@ public sealed class UISystem : IFrameSystem
     private GameObject? _pressHit, _clickTarget, _dragTarget;
     private GameObject? _selected;
 
-    private UISystem(World world) { _world = world; }
+    private IFontMetrics? _fonts;
+
+    private UISystem(World world)
+    {
+        _world = world;
+        Camera = () => Rendering.Camera.FindMain(_world)?.View ?? CameraView.Default;
+    }
 
     /// <summary>
     /// Installs the UI on <paramref name="world"/>: registers the UI, animation and tween component types, and adds
@@ -58,6 +56,7 @@ public sealed class UISystem : IFrameSystem
         if (ui == null)
         {
             UIComponents.Register(world.Components);
+            UIComponents.RegisterLoaders(world);
             ui = new UISystem(world);
             world.AddSystem(FramePhase.Input, ui);
             Animation.AnimatorSystem.For(world);
@@ -81,11 +80,15 @@ public sealed class UISystem : IFrameSystem
     /// <summary>Where input events come from; null means no input.</summary>
     public IInputSource? Input { get; set; }
 
-    /// <summary>Text measurement for layout (the renderer's metrics in a window, approximate headless).</summary>
-    public IFontMetrics Fonts { get; set; } = ApproximateFontMetrics.Instance;
+    /// <summary>Text measurement for layout outside drawing (caret placement): the render system's metrics unless set.</summary>
+    public IFontMetrics Fonts
+    {
+        get => _fonts ??= RenderSystem.For(_world).Fonts;
+        set => _fonts = value;
+    }
 
-    /// <summary>The camera world-space canvases and colliders are seen through; the host points it at "Main Camera".</summary>
-    public Func<CameraView> Camera { get; set; } = static () => CameraView.Default;
+    /// <summary>The camera world-space canvases and colliders are hit through: "Main Camera" (see <see cref="Rendering.Camera.FindMain"/>) unless replaced.</summary>
+    public Func<CameraView> Camera { get; set; }
 
     /// <summary>Reference units a press may move before it turns into a drag (and stops counting as a tap).</summary>
     public float DragThreshold { get; set; } = 8f;
@@ -168,9 +171,10 @@ public sealed class UISystem : IFrameSystem
             || float.IsNaN(reference.X)) return null;
         if (_nodesDirty) Collect();
         var world = ScreenMapping.ReferenceToWorld(Camera(), reference);
-        for (int i = _nodes.Count - 1; i >= 0; i--)
+        var nodes = _tree.Nodes;
+        for (int i = nodes.Count - 1; i >= 0; i--)
         {
-            var n = _nodes[i];
+            var n = nodes[i];
             var p = n.IsWorld ? world : reference;
             if (n.HasClip && !n.Clip.Contains(p)) continue;
             switch (n.Target)
@@ -209,14 +213,15 @@ public sealed class UISystem : IFrameSystem
         return found;
     }
 
-    /// <summary>Rebuilds the ordered list of drawn and hit elements. Called lazily before hits and draws.</summary>
+    /// <summary>Rebuilds the ordered list of hit elements (the draw order). Called lazily before hits.</summary>
     private void Collect()
     {
-        _nodes.Clear();
+        _tree.Clear();
         _canvases.Clear();
         var roots = _world.RootObjects;
         // Outside canvases first (world objects' colliders), gathering the canvases on the way.
-        for (int i = 0; i < roots.Count; i++) CollectWorld(roots[i]);
+        for (int i = 0; i < roots.Count; i++) _tree.AddWorld(roots[i], _canvases);
+        SortByOrder(_canvases);
         for (int pass = 0; pass < 2; pass++)
         {
             var mode = pass == 0 ? RenderMode.WorldSpace : RenderMode.ScreenSpaceOverlay;
@@ -225,105 +230,21 @@ public sealed class UISystem : IFrameSystem
                 var canvas = _canvases[i];
                 if (canvas.RenderMode != mode) continue;
                 canvas.ApplyPlacement();
-                CollectCanvas(canvas, pass == 0);
+                _tree.AddCanvas(canvas, pass == 0);
             }
         }
         _nodesDirty = false;
     }
 
-    private void CollectWorld(GameObject o)
+    private static void SortByOrder(List<Canvas> list)
     {
-        if (!o.ActiveInHierarchy) return;
-        if (o.GetComponent<Canvas>() is { } canvas && canvas.IsActiveAndEnabled) { _canvases.Add(canvas); return; }
-        var comps = o.Components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is BoxCollider2D c && c.IsActiveAndEnabled) _nodes.Add(new Node { Target = c, IsWorld = true });
-        var t = o.Transform;
-        for (int i = 0; i < t.ChildCount; i++) CollectWorld(t.GetChild(i).GameObject);
-    }
-
-    private void CollectCanvas(Canvas canvas, bool isWorld)
-    {
-        var root = canvas.GameObject;
-        AddOwn(root, isWorld, false, default);
-        var clipRoot = ChildClip(root, isWorld, false, default, out var rootClip);
-        var t = root.Transform;
-        for (int i = 0; i < t.ChildCount; i++)
+        // Stable insertion sort, as the render system orders its passes.
+        for (int i = 1; i < list.Count; i++)
         {
-            _deferred.Clear();
-            Walk(t.GetChild(i).GameObject, isWorld, clipRoot, rootClip, deferring: true);
-            // Popups of this layer, drawn after the rest of it.
-            for (int k = 0; k < _deferred.Count; k++)
-            {
-                var (obj, hasClip, clip) = _deferred[k];
-                Walk(obj, isWorld, hasClip, clip, deferring: false);
-            }
-        }
-        _deferred.Clear();
-    }
-
-    private void Walk(GameObject o, bool isWorld, bool hasClip, Rect clip, bool deferring)
-    {
-        if (!o.ActiveInHierarchy) return;
-        if (deferring && o.GetComponent<DrawLast>() != null)
-        {
-            _deferred.Add((o, hasClip, clip));
-            return;
-        }
-        AddOwn(o, isWorld, hasClip, clip);
-        var childClip = ChildClip(o, isWorld, hasClip, clip, out var c);
-        var t = o.Transform;
-        for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i).GameObject, isWorld, childClip, c, deferring);
-    }
-
-    private void AddOwn(GameObject o, bool isWorld, bool hasClip, Rect clip)
-    {
-        var comps = o.Components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            var comp = comps[i];
-            if (comp is Graphic g ? g.IsActiveAndEnabled : comp is BoxCollider2D b && b.IsActiveAndEnabled)
-                _nodes.Add(new Node { Target = comp, IsWorld = isWorld, HasClip = hasClip, Clip = clip });
-        }
-    }
-
-    private static bool ChildClip(GameObject o, bool isWorld, bool hasClip, Rect clip, out Rect result)
-    {
-        result = clip;
-        var mask = o.GetComponent<RectMask>();
-        if (mask == null || !mask.IsActiveAndEnabled || o.Transform is not RectTransform rt) return hasClip;
-        var r = rt.Rect;
-        var m = rt.WorldMatrix2D;
-        var a = Vector2.Transform(r.Min, m);
-        var b = Vector2.Transform(r.Max, m);
-        var c = Vector2.Transform(new Vector2(r.X, r.YMax), m);
-        var d = Vector2.Transform(new Vector2(r.XMax, r.Y), m);
-        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
-        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
-        var own = Rect.FromMinMax(min.X, min.Y, max.X, max.Y);
-        result = hasClip ? clip.Intersect(own) : own;
-        return true;
-    }
-
-    // ---- drawing -------------------------------------------------------------------------------
-
-    /// <summary>
-    /// Appends every canvas's drawing to <paramref name="list"/>: world-space canvases in <see cref="DrawSpace.World"/>,
-    /// then overlay canvases in <see cref="DrawSpace.Screen"/>. The host calls it in the draw phase after world sprites.
-    /// Also sets the list's camera from <see cref="Camera"/> when <paramref name="setCamera"/> is true.
-    /// </summary>
-    public void AppendDraw(DrawList list, bool setCamera = false)
-    {
-        ArgumentNullException.ThrowIfNull(list);
-        if (setCamera) list.Camera = Camera();
-        Collect();
-        _nodesDirty = true; // objects move after drawing; the next hit test rebuilds
-        for (int i = 0; i < _nodes.Count; i++)
-        {
-            var n = _nodes[i];
-            if (n.Target is not Graphic g || !g.IsActiveAndEnabled) continue;
-            var ctx = new UIDrawContext(list, n.IsWorld ? DrawSpace.World : DrawSpace.Screen, n.HasClip ? n.Clip : null, Fonts);
-            g.Draw(ctx);
+            var x = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].SortingOrder > x.SortingOrder) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = x;
         }
     }
 

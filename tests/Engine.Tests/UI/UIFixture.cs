@@ -52,9 +52,9 @@ internal sealed class UIFixture : IDisposable
 
     public DrawList Draw()
     {
-        var list = new DrawList();
-        UI.AppendDraw(list);
-        return list;
+        var render = RenderSystem.For(World);
+        render.Build(World);
+        return render.Frame;
     }
 
     public void Dispose() => Test.Dispose();

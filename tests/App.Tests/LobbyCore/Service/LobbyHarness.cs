@@ -25,15 +25,16 @@ internal sealed class LobbyHarness : IDisposable
     public readonly InMemoryCredentialStore Secrets = new();
     public readonly ConnectionErrorSignal ConnectionError = new();
 
-    public LobbyHarness(Action<InMemoryPreferenceStore, InMemoryCredentialStore>? seed = null)
+    /// <param name="transport">A real transport (e.g. to the sandbox at <paramref name="apiUrl"/>); the scripted fake when null.</param>
+    public LobbyHarness(Action<InMemoryPreferenceStore, InMemoryCredentialStore>? seed = null, IHttpTransport? transport = null, string apiUrl = ApiUrl)
     {
-        AppStatics.Settings = LobbySettings.ForApi(ApiUrl);
+        AppStatics.Settings = LobbySettings.ForApi(apiUrl);
         LobbyModel.ResetForTests();
         Test = new TestWorld();
         seed?.Invoke(Prefs, Secrets);
         LobbyModel.Configure(new LobbyModelServices(Prefs, Secrets, Test.WallClock, Test.World.Log));
         Transport = new FakeHttpTransport(Test.World.MainThread, Test.World.Clock);
-        var http = new HttpService(Transport, Test.World.MainThread);
+        var http = new HttpService(transport ?? Transport, Test.World.MainThread);
         var camera = Test.Create(LobbyService.MAIN_CAMERA);
         Client = new LobbyService { connectionErrorSignal = ConnectionError };
         Client.Attach(camera, http);

@@ -304,3 +304,28 @@ public sealed class LobbyServiceTests
         Assert.Contains("AuthTokenLDO in LobbyService", log);
     }
 }
+
+/// <summary>The client as the container makes it: injection attaches the transport to "Main Camera".</summary>
+public sealed class LobbyServiceWiringTests
+{
+    [Fact]
+    public void Container_singleton_attaches_its_transport_to_the_main_camera_once()
+    {
+        using var test = new Engine.Testing.TestWorld();
+        var root = test.Create("root");
+        var camera = test.Create(LobbyService.MAIN_CAMERA);
+        var binder = new Engine.IoC.InjectionBinder();
+        binder.Bind<Engine.Scene.GameObject>(Engine.IoC.ContextKeys.ContextView).ToValue(root);
+        binder.Bind<Engine.Net.HttpService>().ToValue(new Engine.Net.HttpService(new FakeHttpTransport(), test.World.MainThread));
+        binder.Bind<App.LobbyCore.Signals.ConnectionErrorSignal>().ToValue(new App.LobbyCore.Signals.ConnectionErrorSignal());
+        binder.Bind<ILobbyService>().To<LobbyService>().ToSingleton();
+
+        var client = (LobbyService)binder.GetInstance<ILobbyService>();
+        Assert.Same(client, binder.GetInstance<ILobbyService>());
+        Assert.Same(camera, client.mainCamera);
+        Assert.Single(camera.GetComponents<WWWService>());
+        Assert.Same(camera.GetComponent<WWWService>()!.responseHeaders, client.getCurrentHeaders());
+        Assert.Equal(LobbyService.STATE_READY, client.state);
+        Assert.NotNull(client.connectionErrorSignal);
+    }
+}
