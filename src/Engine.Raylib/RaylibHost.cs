@@ -18,6 +18,8 @@ public sealed class HostOptions
     public string? FontPath { get; init; }
     /// <summary>Frames per second the loop is held to; 0 runs as fast as the machine allows.</summary>
     public int TargetFps { get; init; } = 60;
+    /// <summary>Ask for 4x multisampling (smooth edges on rotated sprites; costly with software rendering).</summary>
+    public bool Antialias { get; init; } = true;
     /// <summary>Open no audio device (sounds go to the simulated backend).</summary>
     public bool NoAudio { get; init; }
 }
@@ -54,7 +56,7 @@ public sealed class RaylibHost : IDisposable
         _options = options;
         _log = log;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | (options.Antialias ? ConfigFlags.Msaa4xHint : 0));
         RL.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("could not open a window (is a display available? use --headless without one)");
         RL.SetWindowMinSize(200, 120);
@@ -86,12 +88,14 @@ public sealed class RaylibHost : IDisposable
     public long FramesRun { get; private set; }
     public double SecondsRun { get; private set; }
 
-    /// <summary>Installs this host's renderer and audio into <paramref name="world"/> (which must not be headless).</summary>
-    public void Attach(World world)
+    /// <summary>
+    /// Installs this host's renderer, input and audio into <paramref name="world"/> (which must not be headless)
+    /// through <see cref="PresentationSetup.Install"/>; returns the world's UI system.
+    /// </summary>
+    public Engine.UI.UISystem Attach(World world)
     {
         if (world.Headless) throw new InvalidOperationException("a headless world skips drawing; create it with Headless = false");
-        RenderSystem.Install(world, Renderer);
-        AudioSystem.Install(world, _device != null ? new DeviceAudio(_device) : new SimulatedAudioBackend(world.Clock));
+        return PresentationSetup.Install(world, Renderer, Input, _device != null ? new DeviceAudio(_device) : new SimulatedAudioBackend(world.Clock));
     }
 
     /// <summary>Asks for the next frame drawn to be written to <paramref name="path"/> as PNG (relative paths are from the current directory).</summary>
