@@ -27,14 +27,12 @@ public static class Program
         var roots = ContentRoots.Find();
         if (roots.Count == 0) log.Warning("no content/Resources folder found next to the program or in its repository");
 
-        var world = new World(new WorldOptions { Log = log, Headless = options.Headless });
+        var world = new World(new WorldOptions { Log = log, Headless = options.Headless, ResourceRoots = roots });
         if (options.Headless)
         {
             if (options.ScreenshotPath != null) log.Warning("--screenshot needs a window; ignored with --headless");
-            var input = new InputQueue(options.WindowWidth, options.WindowHeight);
-            AudioSystem.Install(world, new SimulatedAudioBackend(world.Clock));
-            RenderSystem.Install(world, new NullRenderer());
-            if (!BuildScene(world, roots, input, log)) return 1;
+            PresentationSetup.Install(world, input: new InputQueue(options.WindowWidth, options.WindowHeight));
+            if (!BuildScene(world, log)) return 1;
             long frames = options.Frames > 0 ? options.Frames : options.Seconds > 0 ? (long)Math.Ceiling(options.Seconds * 60) : 60;
             for (long i = 0; i < frames; i++) world.RunFrame(i == 0 ? 0 : 1.0 / 60);
             return 0;
@@ -57,7 +55,7 @@ public static class Program
         using (host)
         {
             host.Attach(world);
-            if (!BuildScene(world, roots, host.Input, log)) return 1;
+            if (!BuildScene(world, log)) return 1;
             host.Run(world, new RunLimits { Frames = options.Frames, Seconds = options.Seconds, ScreenshotPath = options.ScreenshotPath });
             if (host.SecondsRun > 0)
                 log.Info($"frames: {host.FramesRun} in {host.SecondsRun:0.00} s ({host.FramesRun / host.SecondsRun:0.0} fps)");
@@ -65,41 +63,33 @@ public static class Program
         return 0;
     }
 
-    private static bool BuildScene(World world, IReadOnlyList<string> roots, IInputSource input, LogStream log)
+    /// <summary>Builds the start scene: "Main Camera" and the showcase canvas from Layouts/Showcase.</summary>
+    public static bool BuildScene(World world, LogStream log)
     {
+        ShowcaseController.Register(world.Components);
         var camera = new GameObject(world, Camera.MainCameraName);
         camera.Transform.LocalPosition = new System.Numerics.Vector3(400, 240, -5);
         camera.AddComponent<Camera>();
         camera.AddComponent<AudioListener>();
+        new GameObject(world, "EventSystem").AddComponent<Engine.UI.EventSystem>();
 
-        var layout = ContentRoots.Resolve(roots, "Layouts/Showcase", ".json");
-        if (layout == null)
+        GameObject? template;
+        try { template = world.Resources.Load<GameObject>(ShowcaseLayout); }
+        catch (Exception ex) when (ex is Engine.Resources.LayoutException or InvalidDataException or IOException or System.Text.Json.JsonException)
         {
-            log.Error("layout Layouts/Showcase.json was not found under " + string.Join(", ", roots.DefaultIfEmpty("(no content roots)")));
+            log.Error(ex.Message);
             return false;
         }
-        var canvas = new GameObject(world, "Canvas");
-        var view = canvas.AddComponent<ShowcaseView>();
-        try
+        if (template == null)
         {
-            view.Load(File.ReadAllText(layout), path => LoadSprite(roots, path, log));
-        }
-        catch (Exception ex) when (ex is InvalidDataException or System.Text.Json.JsonException or IOException)
-        {
-            log.Error($"{layout}: {ex.Message}");
+            log.Error($"layout {ShowcaseLayout} was not found under " + string.Join(", ", world.Resources.Roots.DefaultIfEmpty("(no content roots)")));
             return false;
         }
-        world.AddSystem(FramePhase.Input, new ShowcaseInput(input, view));
+        world.Instantiate(template).Name = template.Name;
         return true;
     }
 
-    private static Sprite? LoadSprite(IReadOnlyList<string> roots, string path, LogStream log)
-    {
-        var file = ContentRoots.Resolve(roots, path, ".png");
-        if (file == null) { log.Warning($"sprite {path} not found"); return null; }
-        try { return Sprite.Create(Texture.FromPng(File.ReadAllBytes(file), path)); }
-        catch (InvalidDataException ex) { log.Warning($"sprite {path}: {ex.Message}"); return null; }
-    }
+    public const string ShowcaseLayout = "Layouts/Showcase";
 
     private static StreamWriter? OpenLog(string? path, LogStream log)
     {

@@ -86,12 +86,14 @@ public sealed class RaylibHost : IDisposable
     public long FramesRun { get; private set; }
     public double SecondsRun { get; private set; }
 
-    /// <summary>Installs this host's renderer and audio into <paramref name="world"/> (which must not be headless).</summary>
-    public void Attach(World world)
+    /// <summary>
+    /// Installs this host's renderer, input and audio into <paramref name="world"/> (which must not be headless)
+    /// through <see cref="PresentationSetup.Install"/>; returns the world's UI system.
+    /// </summary>
+    public Engine.UI.UISystem Attach(World world)
     {
         if (world.Headless) throw new InvalidOperationException("a headless world skips drawing; create it with Headless = false");
-        RenderSystem.Install(world, Renderer);
-        AudioSystem.Install(world, _device != null ? new DeviceAudio(_device) : new SimulatedAudioBackend(world.Clock));
+        return PresentationSetup.Install(world, Renderer, Input, _device != null ? new DeviceAudio(_device) : new SimulatedAudioBackend(world.Clock));
     }
 
     /// <summary>Asks for the next frame drawn to be written to <paramref name="path"/> as PNG (relative paths are from the current directory).</summary>

@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace Desktop.Tests;
 
 /// <summary>The real program in a real window under X: a click through the X input path and a screenshot.</summary>
@@ -12,12 +10,9 @@ public sealed class ShowcaseWindowTests : IDisposable
 
     private static (int X, int Y, int W, int H) WindowRect(string item)
     {
-        var json = File.ReadAllText(App.Desktop.ContentRoots.Resolve(App.Desktop.ContentRoots.Find(), "Layouts/Showcase", ".json")!);
-        using var doc = JsonDocument.Parse(json);
-        var e = doc.RootElement.GetProperty("items").EnumerateArray().First(i => i.GetProperty("name").GetString() == item);
-        var r = e.GetProperty("rect");
-        float x = r[0].GetSingle(), y = r[1].GetSingle(), w = r[2].GetSingle(), h = r[3].GetSingle();
-        return ((int)(x * Scale), (int)((480 - y - h) * Scale), (int)(w * Scale), (int)(h * Scale));
+        using var scene = new ShowcaseScene();
+        var r = scene.ReferenceRect("Showcase/" + item);
+        return ((int)(r.X * Scale), (int)((480 - r.YMax) * Scale), (int)(r.Width * Scale), (int)(r.Height * Scale));
     }
 
     [WindowFact]

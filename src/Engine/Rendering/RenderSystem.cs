@@ -4,7 +4,7 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// The Draw-phase system: collects the scene's renderables, fills the frame's <see cref="DrawList"/> and
-/// hands it to the <see cref="IRenderer"/>. Also the world's source of text metrics for UI layout,
+/// hands it to the <see cref="IRenderer"/>. UI canvases are renderables too (world-space ones in the world pass). Also the world's source of text metrics for UI layout,
 /// headless included (the Draw phase does not run headless, but <see cref="Fonts"/> still answers).
 /// </summary>
 /// <remarks>One per world, found with <see cref="For"/>. A steady frame allocates nothing: the walk reuses its

@@ -180,6 +180,16 @@ public static class TweenExtensions
         return TweenSystem.For(target.World).Add(target, property, Seconds(duration), (t, now) => set(t.Timing.Evaluate(from, to, now)));
     }
 
+    /// <summary>
+    /// Tweens the camera's orthographic size to <paramref name="to"/>; replaces a running size tween of the camera.
+    /// Move the camera with <see cref="TweenLocalMove"/> on its transform alongside.
+    /// </summary>
+    public static Tween TweenOrthographicSize(this Rendering.Camera camera, float to, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        return camera.TweenFloat("orthographicSize", () => camera.OrthographicSize, v => camera.OrthographicSize = v, to, duration);
+    }
+
     // Float durations are taken at their decimal value (0.7f as 0.7 s), so end times land on the same clock values as literals.
     private static double Seconds(float s) => float.IsFinite(s) && Math.Abs(s) < 7.9e27f ? (double)(decimal)s : s;
 }

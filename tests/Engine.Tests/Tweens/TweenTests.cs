@@ -85,12 +85,13 @@ public class TweenTests
         using var t = new TestWorld();
         t.Step();
         var cam = t.Create("Main Camera");
-        var size = 240f;
-        cam.Transform.TweenFloat("orthographicSize", () => size, v => size = v, 120f, 0.5f).SetEase(Ease.Linear);
+        var camera = cam.AddComponent<Engine.Rendering.Camera>();
+        camera.TweenOrthographicSize(175f, 0.5f);
+        camera.TweenOrthographicSize(120f, 0.5f).SetEase(Ease.Linear); // replaces the first
         t.StepTo(0.25);
-        Assert.Equal(180f, size);
+        Assert.Equal(180f, camera.OrthographicSize);
         t.StepTo(0.5);
-        Assert.Equal(120f, size);
+        Assert.Equal(120f, camera.OrthographicSize);
         Assert.Throws<ArgumentOutOfRangeException>(() => cam.Transform.TweenLocalMove(Vector3.One, -1f));
         // Zero duration lands at once.
         cam.Transform.TweenLocalMove(new Vector3(475, 180, -5), 0f);

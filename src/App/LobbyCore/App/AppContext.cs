@@ -85,6 +85,14 @@ public sealed class AppContext : Context
         var http = world.GetFeature<HttpService>()
             ?? throw new InvalidOperationException("the world has no HttpService feature; the host installs it before the scene starts");
         InjectionBinder.Bind<HttpService>().ToValue(http);
+        // Addresses open in the host's browser; a host that installs none gets the system's opener.
+        var browser = world.GetFeature<IUrlOpener>();
+        if (browser is null)
+        {
+            browser = new SystemUrlOpener(world.Log);
+            world.SetFeature(browser);
+        }
+        InjectionBinder.Bind<IUrlOpener>().ToValue(browser);
 
         var commands = CommandBinder;
         commands.Bind<ShowLobbyViewSignal>().To<ShowLobbyViewCommand>();

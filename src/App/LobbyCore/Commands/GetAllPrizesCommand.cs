@@ -5,28 +5,39 @@ using App.LobbyCore.Signals;
 using App.LobbyCore.Statics;
 using App.LobbyCore.Util;
 using App.Views;
+using System.Globalization;
 using Engine.IoC;
 
 namespace App.LobbyCore.Commands;
 
 /// <summary>
-/// Claims the gift prizes of the start answer one at a time, checks each answer's signature and,
-/// once the list is used up, shows one message with the total and credits it to the real balance.
-/// Held by the container as one instance; the lobby screen calls <see cref="Execute"/>.
+/// Claims the referral gifts of <see cref="LobbyModel.prizes"/> from the lobby server, one at a
+/// time from the front of the list, checks each answer's signature and, once the list is used up,
+/// shows one dialog with the total and credits it to the real-money balance. One instance lives in
+/// the container; the lobby screen calls <see cref="Execute"/> when it opens with prizes waiting.
 /// </summary>
+/// <remarks>
+/// At most one claim is outstanding: between two claims the command waits for the lobby client's
+/// ready event, which comes before any queued request is sent, so claims go out ahead of them.
+/// The answer handler stays subscribed from one run to the next.
+/// </remarks>
 public class GetAllPrizesCommand : Command
 {
-    /// <summary>Coins shown per accepted prize.</summary>
+    /// <summary>Coins credited for each accepted prize.</summary>
     public const int COINS_PER_PRIZE = 5000;
 
-    /// <summary>Hundredths credited per accepted prize.</summary>
-    public const int CREDIT_PER_PRIZE = COINS_PER_PRIZE * 100;
+    public LobbyModel? lobbyModel;
 
-    private LobbyModel? lobbyModel;
-    private bool subscribed;
+    /// <summary>The prize whose claim is outstanding.</summary>
     public PrizeDO? currentPrize;
+
+    /// <summary>Prizes of this run whose answer passed the signature check.</summary>
     public int count;
+
+    /// <summary>True while the command waits for the lobby client's ready event.</summary>
     public bool byTry;
+
+    private bool _subscribed;
 
     [Inject] public ILobbyService lobbyService { get; set; } = null!;
     [Inject] public ShowMessageModalSignal showMessageModalSignal { get; set; } = null!;
@@ -34,12 +45,14 @@ public class GetAllPrizesCommand : Command
     public override void Execute()
     {
         lobbyModel = LobbyModel.GetInstance();
-        if (!subscribed)
+        if (!_subscribed)
         {
             lobbyService.dataPrizeSignal.AddListener(onGetPrize);
-            subscribed = true;
+            _subscribed = true;
         }
         count = 0;
+        // A run that still waits for the client keeps that one wait; a second one would claim twice.
+        if (byTry) lobbyService.OnReady -= tryGetNextPrize;
         byTry = false;
         tryGetNextPrize();
     }
@@ -62,17 +75,22 @@ public class GetAllPrizesCommand : Command
 
     private void getNextPrize()
     {
-        if (lobbyModel!.prizes is not { Count: > 0 } prizes) return;
+        var model = lobbyModel ??= LobbyModel.GetInstance();
+        // A restart may have replaced the list meanwhile.
+        if (model.prizes is not { Count: > 0 } prizes) return;
         currentPrize = prizes[0];
-        lobbyService.GetPrize(currentPrize.id, lobbyModel.prefsData.UserID, lobbyModel.Key);
+        lobbyService.GetPrize(currentPrize.id, model.prefsData.UserID, model.Key);
     }
 
     private void onGetPrize(PrizeLDO? answer)
     {
-        var model = lobbyModel;
-        if (model?.prizes is not { Count: > 0 } prizes || currentPrize is null) return;
-        var expected = StringUtils.Md5Sum(model.prefsData.UserID + currentPrize.id + currentPrize.amount + (model.Key ?? "") + AppStatics.PRIZE_SALT);
+        var model = lobbyModel ??= LobbyModel.GetInstance();
+        if (model.prizes is not { Count: > 0 } prizes || currentPrize == null) return;
+
+        var expected = StringUtils.Md5Sum(model.prefsData.UserID + currentPrize.id.ToString(CultureInfo.InvariantCulture)
+            + currentPrize.amount.ToString(CultureInfo.InvariantCulture) + (model.Key ?? "") + AppStatics.PRIZE_SALT);
         if (answer?.sig?.value is { } sig && string.Equals(sig, expected, StringComparison.Ordinal)) count++;
+
         prizes.RemoveAt(0);
         currentPrize = null;
         if (prizes.Count > 0)
@@ -81,12 +99,13 @@ public class GetAllPrizesCommand : Command
             return;
         }
         if (count < 1) return;
+
         showMessageModalSignal.Dispatch(new MessageModalData
         {
             Caption = "БОНУС",
-            Message = "Вы получили бонус за приглашение друга в размере " + (count * COINS_PER_PRIZE) + " монет!",
+            Message = "Вы получили бонус за приглашение друга в размере " + (count * COINS_PER_PRIZE).ToString(CultureInfo.InvariantCulture) + " монет!",
             Buttons = [],
         });
-        model.Balance += count * CREDIT_PER_PRIZE;
+        model.Balance += count * COINS_PER_PRIZE * 100;
     }
 }
