@@ -128,6 +128,18 @@ public sealed class UISystem : IFrameSystem
         for (int i = 0; i < _events.Count; i++)
         {
             var e = _events[i];
+            try { Handle(e, mapping); }
+            catch (Exception ex)
+            {
+                // A throwing listener loses its own event only; the press state is already reset.
+                world.Log.Write(Diagnostics.LogKind.Exception, $"{ex.GetType().Name}: {ex.Message} (in a UI {e.Kind} handler)", ex.StackTrace ?? "");
+            }
+        }
+    }
+
+    private void Handle(in InputEvent e, in ScreenMapping mapping)
+    {
+        {
             switch (e.Kind)
             {
                 case InputEventKind.PointerMove:
@@ -298,6 +310,19 @@ public sealed class UISystem : IFrameSystem
     private void PointerUp(Vector2 p, int button)
     {
         if (!_pressActive || button != _pointer.Button) return;
+        try { Release(p, button); }
+        finally
+        {
+            _pressActive = false;
+            _pointer.Dragging = false;
+            _pointer.PointerPress = null;
+            _pressHit = _clickTarget = _dragTarget = null;
+            _nodesDirty = true;
+        }
+    }
+
+    private void Release(Vector2 p, int button)
+    {
         if (p != _pointer.Position) PointerMove(p);
         _pointer.Button = button;
         var upHandler = UIUtil.FindHandler<IPointerUpHandler>(_pressHit, out var upObj);
@@ -314,11 +339,6 @@ public sealed class UISystem : IFrameSystem
             if (releaseTarget == _clickTarget)
                 foreach (var h in Handlers<IPointerClickHandler>(_clickTarget)) h.OnPointerClick(_pointer);
         }
-        _pressActive = false;
-        _pointer.Dragging = false;
-        _pointer.PointerPress = null;
-        _pressHit = _clickTarget = _dragTarget = null;
-        _nodesDirty = true;
     }
 
     private void UpdateHover(GameObject? hit)

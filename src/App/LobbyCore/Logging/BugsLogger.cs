@@ -4,10 +4,16 @@ using Engine.Scene;
 namespace App.LobbyCore.Logging;
 
 /// <summary>
-/// Uploads the error reports of the game host (game-server, network and gameplay failures) to the
-/// error-log endpoint, one packet per request and one request at a time. Lives on "Main Camera".
-/// The queue is bounded: beyond <see cref="MAX_QUEUE"/> the oldest report is dropped (and counted in the log).
+/// Sends the error reports the game host raises (game-server, network and gameplay failures) to the
+/// lobby server's error-log endpoint: one packet per POST, one upload at a time, the next one on the
+/// frame after the previous has ended. The server's answer is not read and nothing is retried.
 /// </summary>
+/// <remarks>
+/// A component of "Main Camera", present from the start. Start-up sets <see cref="serverURL"/>; the
+/// game host sets <see cref="responseHeaders"/> to the lobby client's header map when it opens.
+/// Reports wait while no address is set. The queue holds at most <see cref="MaxQueuedReports"/>;
+/// beyond that the oldest is dropped and a warning says how many were lost. Main thread only.
+/// </remarks>
 public sealed class BugsLogger : Behaviour
 {
     public const string ERROR_NETWORK = "network";
@@ -20,42 +26,60 @@ public sealed class BugsLogger : Behaviour
     public const int STATE_READY = 1;
     public const int STATE_BUSY = 2;
 
-    /// <summary>Most reports waiting to go out.</summary>
-    public const int MAX_QUEUE = 100;
+    /// <summary>Most reports kept waiting; the oldest goes first when a new one comes.</summary>
+    public const int MaxQueuedReports = 100;
 
+    /// <summary>The running upload.</summary>
     public HttpRequest? www;
-    public readonly List<string> logs = [];
-    public int state = STATE_UNINIT;
-    public string serverURL = "";
-    public Dictionary<string, string>? responseHeaders;
 
-    private int _dropped;
+    /// <summary>Encoded packets waiting to go out, oldest first.</summary>
+    public readonly List<string> logs = [];
+
+    public int state = STATE_UNINIT;
+
+    /// <summary>The lobby API base address (ends with "/"); empty until start-up sets it.</summary>
+    public string serverURL = "";
+
+    /// <summary>Headers sent with each upload (the lobby client's map, with its session cookie).</summary>
+    public Dictionary<string, string>? responseHeaders = new(StringComparer.Ordinal);
+
+    /// <summary>Reports dropped because the queue was full, over the whole run.</summary>
+    public int DroppedReports { get; private set; }
+
+    /// <summary>The HTTP facility; when null the world's or the lobby transport's is used.</summary>
+    public HttpService? Http { get; set; }
 
     protected override void Awake() => state = STATE_READY;
 
-    /// <summary>Queues one error report.</summary>
+    /// <summary>
+    /// Queues one error report. <paramref name="data"/> is normally the game's last server answer
+    /// (JSON); other text is sent as a string. Cheap: builds and encodes the packet now.
+    /// </summary>
     public void LogBug(string type, int gameID, string sessionID, int rid, int errorCode, string errorText, string data)
     {
-        logs.Add(UploadPackets.Encode(UploadPackets.Report(type, gameID, sessionID ?? "", rid, errorCode, errorText ?? "", data ?? "")));
-        if (logs.Count > MAX_QUEUE)
+        var packet = ErrorLogPackets.Report(type, gameID, sessionID, rid, errorCode, errorText, data);
+        if (logs.Count >= MaxQueuedReports)
         {
             logs.RemoveAt(0);
-            _dropped++;
-            World.Log.Warning($"BugsLogger: report queue full ({MAX_QUEUE} waiting), oldest dropped; {_dropped} dropped in this run");
+            DroppedReports++;
+            World.Log.Warning($"BugsLogger: report queue full ({MaxQueuedReports}); dropped the oldest report ({DroppedReports} dropped so far)");
         }
+        logs.Add(ErrorLogPackets.Encode(packet));
     }
 
     protected override void Update()
     {
         if (state == STATE_READY && logs.Count > 0)
         {
+            if (serverURL.Length == 0) return;
+            var http = UploadTarget.Find(this, Http);
+            if (http == null) return;
             var packet = logs[0];
             logs.RemoveAt(0);
-            if (World.GetFeature<HttpService>() is not { } http) return;
-            www = http.PostForm(serverURL + "?mod=error_log", [new("data", packet)], responseHeaders);
+            www = UploadTarget.Post(http, serverURL, packet, responseHeaders);
             state = STATE_BUSY;
         }
-        else if (state == STATE_BUSY && www is { IsDone: true })
+        else if (state == STATE_BUSY && (www == null || www.IsDone))
         {
             state = STATE_READY;
         }

@@ -1,86 +1,143 @@
-using App.LobbyCore.Statics;
 using Engine.Diagnostics;
 using Engine.Net;
 using Engine.Scene;
 
 namespace App.LobbyCore.Logging;
 
-/// <summary>One captured log message.</summary>
-public sealed class LogItem
-{
-    public string logString = "";
-    public string stackTrace = "";
-    public LogKind type;
-    public int index;
-    public string gameID = "0";
-    public string sessionID = "0";
-}
-
 /// <summary>
-/// Captures every application log line once switched on (by a start or login answer) and uploads
-/// the captured lines in batches at most every 3 s, and at once when the application is paused.
-/// Lives on "Main Camera". The captured list is bounded: beyond <see cref="MAX_ITEMS"/> the oldest
-/// lines are dropped and their number is logged with the next batch.
+/// Uploads the application log to the lobby server's error-log endpoint once the server has asked
+/// for it: every line written after <see cref="isOn"/> is set is captured, and the captured lines go
+/// out as one batch at most every <see cref="BatchInterval"/> seconds, and at once when the
+/// application is paused. Each batch numbers its lines "packet_1", "packet_2", ... from 1.
 /// </summary>
+/// <remarks>
+/// A component of "Main Camera", present from the start; subscribes to the world's log stream when
+/// created. The start command (or the login dialog) sets <see cref="serverURL"/>,
+/// <see cref="responseHeaders"/> and <see cref="isOn"/>; nothing switches capture off. The game host
+/// sets <see cref="gameID"/> and <see cref="sessionID"/> while a game runs. At most
+/// <see cref="MaxCapturedLines"/> lines wait; beyond that the oldest are dropped and the next batch
+/// is followed by a warning line with the number lost. A batch takes its lines out whatever becomes
+/// of the upload; the answer is not read. Main thread only (lines logged on other threads are
+/// captured on the main thread's next frame).
+/// </remarks>
 public sealed class LogOutputHandler : Behaviour
 {
     public const int STATE_UNINIT = 0;
     public const int STATE_READY = 1;
     public const int STATE_BUSY = 2;
 
-    /// <summary>Seconds between two periodic batches.</summary>
-    public const double BATCH_INTERVAL = 3.0;
+    /// <summary>Seconds of the frame clock between two periodic batches.</summary>
+    public const double BatchInterval = 3.0;
 
-    /// <summary>Most captured lines kept while waiting for the next batch.</summary>
-    public const int MAX_ITEMS = 2000;
+    /// <summary>Most captured lines kept waiting for a batch.</summary>
+    public const int MaxCapturedLines = 1000;
 
-    public static LogOutputHandler? instance;
+    private static LogOutputHandler? _instance;
+    private static volatile bool _isOn;
 
-    /// <summary>Capture switch; nothing sets it back to false during a run.</summary>
-    public static bool isOn;
+    private int _mainThread;
+    private LogStream? _subscribedTo;
+    private int _droppedSinceBatch;
 
+    /// <summary>The handler of the running scene; set when the component is created.</summary>
+    public static LogOutputHandler? instance => _instance is { IsDestroyed: false } h ? h : null;
+
+    /// <summary>
+    /// The capture switch for the run: false at start, set by the start or login answer that asks
+    /// for log upload. Setting it false is ignored; only <see cref="ResetForTests"/> turns it off.
+    /// </summary>
+    public static bool isOn
+    {
+        get => _isOn;
+        set { if (value) _isOn = true; }
+    }
+
+    /// <summary>The latest upload.</summary>
     public HttpRequest? www;
+
+    /// <summary>Captured lines, oldest first.</summary>
     public readonly List<LogItem> logs = [];
+
+    /// <summary>Lines captured since the component was created.</summary>
     public int index;
+
     public int state = STATE_UNINIT;
+
+    /// <summary>The lobby API base address (ends with "/"); empty until upload is switched on.</summary>
     public string serverURL = "";
+
+    /// <summary>"0" outside a game; the running game's id while one runs.</summary>
     public string gameID = "0";
+
+    /// <summary>"0" outside a game; the running game's session id while one runs.</summary>
     public string sessionID = "0";
+
+    /// <summary>Headers of each upload: the lobby client's header map itself.</summary>
     public Dictionary<string, string>? responseHeaders;
+
+    /// <summary>Frame-clock time of the earliest next periodic batch; 0 at first.</summary>
     public double updateTime;
 
-    private int _dropped;
-    private bool _subscribed;
+    /// <summary>Lines dropped because the queue was full, over the whole run.</summary>
+    public int DroppedLines { get; private set; }
 
-    /// <summary>Puts the class-wide switch and instance back for a test that starts a new run.</summary>
+    /// <summary>The HTTP facility; when null the world's or the lobby transport's is used.</summary>
+    public HttpService? Http { get; set; }
+
+    /// <summary>
+    /// Switches upload on: sets the address and the header map, then <see cref="isOn"/>. The header
+    /// map is kept as given (not copied), so a later cookie travels with the uploads.
+    /// </summary>
+    public void SwitchOn(string apiUrl, Dictionary<string, string>? headers)
+    {
+        serverURL = apiUrl ?? "";
+        responseHeaders = headers;
+        isOn = true;
+    }
+
+    /// <summary>Forgets the switch and the instance of a finished test world.</summary>
     public static void ResetForTests()
     {
-        instance = null;
-        isOn = false;
+        _isOn = false;
+        _instance = null;
     }
 
     protected override void Awake()
     {
-        instance = this;
+        _mainThread = Environment.CurrentManagedThreadId;
+        _instance = this;
         state = STATE_READY;
-        World.Log.Subscribe(HandleLog);
-        _subscribed = true;
+        _subscribedTo = World.Log;
+        _subscribedTo.Subscribe(OnLogEntry);
     }
 
     protected override void OnDestroy()
     {
-        if (_subscribed) World.Log.Unsubscribe(HandleLog);
-        _subscribed = false;
-        if (instance == this) instance = null;
+        _subscribedTo?.Unsubscribe(OnLogEntry);
+        _subscribedTo = null;
+        if (ReferenceEquals(_instance, this)) _instance = null;
     }
 
-    /// <summary>The log stream's listener: captures the line while <see cref="isOn"/>.</summary>
-    public void HandleLog(LogEntry entry) => HandleLog(entry.Message, entry.StackTrace, entry.Kind);
+    private void OnLogEntry(LogEntry e) => HandleLog(e.Message, e.StackTrace, e.Kind);
 
+    /// <summary>Receives every line of the application log; captures it while <see cref="isOn"/>.</summary>
     public void HandleLog(string logString, string stackTrace, LogKind type)
     {
-        if (!isOn) return;
+        if (!_isOn) return;
+        if (Environment.CurrentManagedThreadId != _mainThread)
+        {
+            // The list belongs to the main thread; keep the line and capture it there.
+            var world = World;
+            world.MainThread.Post(() => { if (!IsDestroyed) HandleLog(logString, stackTrace, type); });
+            return;
+        }
         index++;
+        if (logs.Count >= MaxCapturedLines)
+        {
+            logs.RemoveAt(0);
+            _droppedSinceBatch++;
+            DroppedLines++;
+        }
         logs.Add(new LogItem
         {
             logString = logString ?? "",
@@ -90,22 +147,38 @@ public sealed class LogOutputHandler : Behaviour
             gameID = string.IsNullOrEmpty(gameID) ? "0" : gameID,
             sessionID = string.IsNullOrEmpty(sessionID) ? "0" : sessionID,
         });
-        if (logs.Count > MAX_ITEMS)
+    }
+
+    /// <summary>Sends every captured line as one batch; nothing when none is waiting or no address is set.</summary>
+    public void sendLog()
+    {
+        if (logs.Count == 0 || serverURL.Length == 0) return;
+        var http = UploadTarget.Find(this, Http);
+        if (http == null) return;
+        var batch = logs.ToList();
+        logs.Clear();
+        var packet = ErrorLogPackets.Encode(ErrorLogPackets.Batch(batch));
+        www = UploadTarget.Post(http, serverURL, packet, responseHeaders);
+        state = STATE_BUSY;
+        if (_droppedSinceBatch > 0)
         {
-            logs.RemoveAt(0);
-            _dropped++;
+            // Written after the batch was taken, so this line opens the next batch instead of pushing out another.
+            var n = _droppedSinceBatch;
+            _droppedSinceBatch = 0;
+            World.Log.Warning($"LogOutputHandler: capture queue full ({MaxCapturedLines}); {n} oldest line(s) dropped before this batch");
         }
     }
 
     protected override void Update()
     {
+        _mainThread = Environment.CurrentManagedThreadId; // the thread that runs the frames
         if (World.Clock.Time < updateTime) return;
         if (state == STATE_READY)
         {
             sendLog();
-            updateTime = World.Clock.Time + BATCH_INTERVAL;
+            updateTime = World.Clock.Time + BatchInterval;
         }
-        else if (state == STATE_BUSY && www is { IsDone: true })
+        else if (state == STATE_BUSY && (www == null || www.IsDone))
         {
             state = STATE_READY;
         }
@@ -113,25 +186,7 @@ public sealed class LogOutputHandler : Behaviour
 
     protected override void OnApplicationPause(bool paused)
     {
+        // The previous upload, if still running, is left to finish on its own.
         if (paused) sendLog();
-    }
-
-    /// <summary>Uploads every captured line as one batch; nothing when none is captured.</summary>
-    public void sendLog()
-    {
-        if (_dropped > 0)
-        {
-            var dropped = _dropped;
-            _dropped = 0;
-            World.Log.Warning($"LogOutputHandler: {dropped} captured log lines were dropped (more than {MAX_ITEMS} waiting)");
-        }
-        if (logs.Count == 0) return;
-        var items = logs.ToArray();
-        logs.Clear();
-        var http = World.GetFeature<HttpService>();
-        if (http is null) return;
-        var url = (string.IsNullOrEmpty(serverURL) ? AppStatics.API_URL : serverURL) + "?mod=error_log";
-        www = http.PostForm(url, [new("data", UploadPackets.Encode(UploadPackets.Batch(items)))], responseHeaders);
-        state = STATE_BUSY;
     }
 }
