@@ -80,10 +80,19 @@ public sealed class UISystem : IFrameSystem
     /// <summary>Where input events come from; null means no input.</summary>
     public IInputSource? Input { get; set; }
 
-    /// <summary>Text measurement for layout outside drawing (caret placement): the render system's metrics unless set.</summary>
+    /// <summary>
+    /// Text measurement for layout outside drawing (caret placement): the value set, else the installed render
+    /// system's metrics, else approximate metrics. Never installs a render system itself.
+    /// </summary>
     public IFontMetrics Fonts
     {
-        get => _fonts ??= RenderSystem.For(_world).Fonts;
+        get
+        {
+            if (_fonts != null) return _fonts;
+            var systems = _world.GetSystems(FramePhase.Draw);
+            for (int i = 0; i < systems.Count; i++) if (systems[i] is RenderSystem r) return _fonts = r.Fonts;
+            return ApproximateFontMetrics.Instance;
+        }
         set => _fonts = value;
     }
 
