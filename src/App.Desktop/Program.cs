@@ -44,7 +44,7 @@ public static class Program
             host = new RaylibHost(new HostOptions
             {
                 Width = options.WindowWidth, Height = options.WindowHeight, Title = Title,
-                FontPath = options.FontPath, TargetFps = options.Fps,
+                FontPath = options.FontPath, TargetFps = options.Fps, Antialias = !options.NoMsaa,
             }, log);
         }
         catch (InvalidOperationException ex)

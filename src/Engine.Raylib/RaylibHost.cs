@@ -18,6 +18,8 @@ public sealed class HostOptions
     public string? FontPath { get; init; }
     /// <summary>Frames per second the loop is held to; 0 runs as fast as the machine allows.</summary>
     public int TargetFps { get; init; } = 60;
+    /// <summary>Ask for 4x multisampling (smooth edges on rotated sprites; costly with software rendering).</summary>
+    public bool Antialias { get; init; } = true;
     /// <summary>Open no audio device (sounds go to the simulated backend).</summary>
     public bool NoAudio { get; init; }
 }
@@ -54,7 +56,7 @@ public sealed class RaylibHost : IDisposable
         _options = options;
         _log = log;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | (options.Antialias ? ConfigFlags.Msaa4xHint : 0));
         RL.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("could not open a window (is a display available? use --headless without one)");
         RL.SetWindowMinSize(200, 120);
