@@ -18,6 +18,7 @@ public sealed record DesktopOptions
     public string? ApiUrl { get; init; }
     public string? LaunchUrl { get; init; }
     public int Fps { get; init; } = 60;
+    public bool NoMsaa { get; init; }
 
     /// <summary>Parses "WxH" (e.g. "1280x768"); null with a reason when it is not two sizes from 200 to 16384.</summary>
     public static (int W, int H)? ParseWindowSize(string text, out string? error)
@@ -48,7 +49,8 @@ public sealed record DesktopOptions
         var launchUrl = new Option<string?>("--launch-url") { Description = "Address the app was launched with" };
         var fps = new Option<int>("--fps") { Description = "Frame rate cap; 0 = uncapped (default 60)", DefaultValueFactory = _ => 60 };
 
-        var root = new RootCommand("Casino lobby") { headless, frames, seconds, screenshot, window, font, dataDir, logFile, apiUrl, launchUrl, fps };
+        var noMsaa = new Option<bool>("--no-msaa") { Description = "Draw without multisampling (faster with software rendering)" };
+        var root = new RootCommand("Casino lobby") { headless, frames, seconds, screenshot, window, font, dataDir, logFile, apiUrl, launchUrl, fps, noMsaa };
         root.SetAction(parse =>
         {
             int w = 1280, h = 768;
@@ -68,6 +70,7 @@ public sealed record DesktopOptions
                 Headless = parse.GetValue(headless), Frames = f, Seconds = s, ScreenshotPath = parse.GetValue(screenshot),
                 WindowWidth = w, WindowHeight = h, FontPath = parse.GetValue(font), DataDir = parse.GetValue(dataDir),
                 LogFile = parse.GetValue(logFile), ApiUrl = parse.GetValue(apiUrl), LaunchUrl = parse.GetValue(launchUrl), Fps = rate,
+                NoMsaa = parse.GetValue(noMsaa),
             });
         });
         return root;

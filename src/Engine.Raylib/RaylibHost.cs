@@ -18,6 +18,8 @@ public sealed class HostOptions
     public string? FontPath { get; init; }
     /// <summary>Frames per second the loop is held to; 0 runs as fast as the machine allows.</summary>
     public int TargetFps { get; init; } = 60;
+    /// <summary>Ask for 4x multisampling (smooth edges on rotated sprites; costly with software rendering).</summary>
+    public bool Antialias { get; init; } = true;
     /// <summary>Open no audio device (sounds go to the simulated backend).</summary>
     public bool NoAudio { get; init; }
 }
@@ -40,7 +42,7 @@ public sealed class RunLimits
 /// </summary>
 /// <remarks>Create, <see cref="Attach"/> a world, <see cref="Run"/>, dispose; all on one thread. Only one
 /// host per process (raylib has one window).</remarks>
-public sealed class RaylibHost : IDisposable
+public sealed class RaylibHost : Engine.Platform.IScreenCapture, IDisposable
 {
     private readonly LogStream _log;
     private readonly HostOptions _options;
@@ -54,7 +56,7 @@ public sealed class RaylibHost : IDisposable
         _options = options;
         _log = log;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | (options.Antialias ? ConfigFlags.Msaa4xHint : 0));
         RL.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("could not open a window (is a display available? use --headless without one)");
         RL.SetWindowMinSize(200, 120);
@@ -98,6 +100,17 @@ public sealed class RaylibHost : IDisposable
 
     /// <summary>Asks for the next frame drawn to be written to <paramref name="path"/> as PNG (relative paths are from the current directory).</summary>
     public void RequestScreenshot(string path) => _captureRequest = Path.GetFullPath(path);
+
+    /// <summary>Where <see cref="CaptureScreenshot"/> writes; the current directory until the app sets its data folder.</summary>
+    public string CaptureFolder { get; set; } = Directory.GetCurrentDirectory();
+
+    /// <summary>Captures the frame being drawn into a plain file name in <see cref="CaptureFolder"/>; null for a name that is a path.</summary>
+    public string? CaptureScreenshot(string fileName)
+    {
+        var path = Engine.Platform.CaptureNames.Resolve(CaptureFolder, fileName);
+        if (path != null) RequestScreenshot(path);
+        return path;
+    }
 
     /// <summary>
     /// Runs frames until the window is closed or a limit is reached. Each frame: pause state from the window,

@@ -177,7 +177,13 @@ public sealed class AnimatorSystem : IFrameSystem
         for (int i = 0; i < _work.Count; i++)
         {
             var a = _work[i];
-            if (a.IsActiveAndEnabled) a.Step(dt, _fired);
+            if (!a.IsActiveAndEnabled) continue;
+            try { a.Step(dt, _fired); }
+            catch (Exception ex)
+            {
+                // One animator's failing event receiver must not stop the others this frame.
+                world.Log.Write(LogKind.Exception, $"{ex.GetType().Name}: {ex.Message} (in an animation event of {a})", ex.StackTrace ?? "");
+            }
         }
     }
 }

@@ -68,14 +68,15 @@ public sealed class AnimatorPlayback
     }
 
     /// <summary>
-    /// Starts <paramref name="stateName"/> at <paramref name="normalizedTime"/> (the current state when null; NaN keeps
+    /// Starts <paramref name="stateName"/> (a state name, else the first state playing a clip of that name) at <paramref name="normalizedTime"/> (the current state when null; NaN keeps
     /// the current time when replaying the current state). No event fires at the start point itself.
     /// A clip played once clamps the start to [0, 1]. An unknown state name throws <see cref="ArgumentException"/>.
     /// </summary>
     public void Play(string? stateName, float normalizedTime = 0f)
     {
         var state = stateName == null ? _state
-            : Controller.FindState(stateName) ?? throw new ArgumentException($"animator controller \"{Controller.Name}\" has no state \"{stateName}\"", nameof(stateName));
+            : Controller.FindState(stateName) ?? StateOfClip(stateName)
+              ?? throw new ArgumentException($"animator controller \"{Controller.Name}\" has no state \"{stateName}\"", nameof(stateName));
         if (float.IsNaN(normalizedTime))
         {
             if (state != _state) normalizedTime = 0;
@@ -85,6 +86,13 @@ public sealed class AnimatorPlayback
         double nt = normalizedTime;
         if (!state.Clip.IsLooping) nt = Math.Clamp(nt, 0, 1);
         _time = nt * state.Clip.Length;
+    }
+
+    // Callers that know clips rather than states ("play the first clip") name the clip; the first state playing it answers.
+    private AnimatorState? StateOfClip(string clipName)
+    {
+        foreach (var s in Controller.States) if (s.Clip.Name == clipName) return s;
+        return null;
     }
 
     /// <summary>The default state from its start, every parameter at its default.</summary>

@@ -41,19 +41,27 @@ public sealed class ContentBundle
     /// <summary>Reads and verifies a bundle file.</summary>
     public static ContentBundle Load(string path, AssetDecoders? decoders = null)
     {
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
+        FileStream file;
+        try { file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { throw new BundleFormatException($"bundle file cannot be read ({ex.Message})"); }
-        return Load(bytes, decoders);
+        using (file)
+        {
+            try { return Load(file, decoders); }
+            catch (IOException ex) { throw new BundleFormatException($"bundle file cannot be read ({ex.Message})"); }
+        }
     }
 
     /// <summary>Reads and verifies a bundle archive held in memory.</summary>
     public static ContentBundle Load(byte[] archive, AssetDecoders? decoders = null)
+        => Load(new MemoryStream(archive, writable: false), decoders);
+
+    /// <summary>Reads and verifies a bundle archive from a seekable stream (left open).</summary>
+    public static ContentBundle Load(Stream archive, AssetDecoders? decoders = null)
     {
         decoders ??= AssetDecoders.CreateDefault();
         try
         {
-            using var zip = new ZipArchive(new MemoryStream(archive, writable: false), ZipArchiveMode.Read);
+            using var zip = new ZipArchive(archive, ZipArchiveMode.Read, leaveOpen: true);
             var byPath = new Dictionary<string, ZipArchiveEntry>(StringComparer.Ordinal);
             ZipArchiveEntry? manifestEntry = null;
             foreach (var z in zip.Entries)
@@ -69,17 +77,29 @@ public sealed class ContentBundle
 
             var entries = new Dictionary<(AssetKind, string), (BundleEntry, byte[])>();
             var listed = new HashSet<string>(StringComparer.Ordinal);
-            foreach (var e in manifest.Entries)
+            var contents = new byte[manifest.Entries.Count][];
+            for (var i = 0; i < manifest.Entries.Count; i++)
             {
+                var e = manifest.Entries[i];
                 var problem = BundlePaths.Problem(e.Path);
                 if (problem != null) throw new BundleFormatException($"manifest entry \"{e.Name}\" is refused: its path \"{e.Path}\" has {problem}");
                 if (!byPath.TryGetValue(e.Path, out var z)) throw new BundleFormatException($"manifest entry \"{e.Name}\" is missing from the archive (\"{e.Path}\")");
                 listed.Add(e.Path);
                 var bytes = ReadEntry(z, e.Size, e.Path);
                 if (bytes.Length != e.Size) throw new BundleFormatException($"entry \"{e.Path}\" is damaged: {bytes.Length} bytes, manifest says {e.Size}");
-                if (Convert.ToHexStringLower(SHA256.HashData(bytes)) != e.Sha256) throw new BundleFormatException($"entry \"{e.Path}\" is damaged: SHA-256 differs from the manifest");
                 if (!entries.TryAdd((e.Kind, e.Name), (e, bytes))) throw new BundleFormatException($"manifest lists {BundleManifest.KindName(e.Kind)} \"{e.Name}\" twice");
+                contents[i] = bytes;
             }
+            // Hashing is most of the cost of a large bundle; entries are independent, so spread them over cores.
+            var damaged = new string?[contents.Length];
+            void Check(int i)
+            {
+                if (Convert.ToHexStringLower(SHA256.HashData(contents[i])) != manifest.Entries[i].Sha256) damaged[i] = manifest.Entries[i].Path;
+            }
+            if (contents.Sum(c => (long)c.Length) > (1 << 20)) Parallel.For(0, contents.Length, Check);
+            else for (var i = 0; i < contents.Length; i++) Check(i);
+            var bad = damaged.FirstOrDefault(d => d != null);
+            if (bad != null) throw new BundleFormatException($"entry \"{bad}\" is damaged: SHA-256 differs from the manifest");
             var unlisted = byPath.Keys.FirstOrDefault(p => !listed.Contains(p));
             if (unlisted != null) throw new BundleFormatException($"archive entry \"{unlisted}\" is not listed in manifest.json");
             return new ContentBundle(manifest, entries, decoders, archive.Length);
@@ -87,11 +107,20 @@ public sealed class ContentBundle
         catch (InvalidDataException ex) { throw new BundleFormatException($"not a readable bundle archive ({ex.Message})"); }
     }
 
-    // Reads at most limit+1 bytes so a hostile entry cannot inflate without bound.
+    // Reads at most limit+1 bytes so a hostile entry cannot inflate without bound; the usual case (the archive's
+    // recorded length equals the limit) reads straight into an array of the final size.
     private static byte[] ReadEntry(ZipArchiveEntry entry, long limit, string name)
     {
         using var s = entry.Open();
-        var buffer = new MemoryStream((int)Math.Min(Math.Max(entry.Length, 0), Math.Min(limit + 1, int.MaxValue)));
+        if (entry.Length == limit && limit <= Array.MaxLength)
+        {
+            var exact = new byte[limit];
+            var read = s.ReadAtLeast(exact, exact.Length, throwOnEndOfStream: false);
+            if (read < exact.Length) return exact[..read];
+            if (s.ReadByte() >= 0) throw new BundleFormatException($"entry \"{name}\" is larger than the manifest says");
+            return exact;
+        }
+        var buffer = new MemoryStream((int)Math.Min(Math.Max(entry.Length, 0), Math.Min(limit + 1, Array.MaxLength)));
         var chunk = new byte[81920];
         int n;
         while ((n = s.Read(chunk, 0, chunk.Length)) > 0)

@@ -124,7 +124,13 @@ public sealed class TweenSystem : IFrameSystem
             var t = _work[i];
             if (!t.IsActive) continue;
             if (t.TargetGone) { t.State = TweenState.Killed; continue; }
-            t.Apply(now);
+            try { t.Apply(now); }
+            catch (Exception ex)
+            {
+                t.State = TweenState.Killed;
+                world.Log.Write(LogKind.Exception, $"{ex.GetType().Name}: {ex.Message} (in a tween of {t.Target}); tween stopped", ex.StackTrace ?? "");
+                continue;
+            }
             if (t.Timing.IsComplete(now))
             {
                 t.State = TweenState.Completed;

@@ -80,10 +80,19 @@ public sealed class UISystem : IFrameSystem
     /// <summary>Where input events come from; null means no input.</summary>
     public IInputSource? Input { get; set; }
 
-    /// <summary>Text measurement for layout outside drawing (caret placement): the render system's metrics unless set.</summary>
+    /// <summary>
+    /// Text measurement for layout outside drawing (caret placement): the value set, else the installed render
+    /// system's metrics, else approximate metrics. Never installs a render system itself.
+    /// </summary>
     public IFontMetrics Fonts
     {
-        get => _fonts ??= RenderSystem.For(_world).Fonts;
+        get
+        {
+            if (_fonts != null) return _fonts;
+            var systems = _world.GetSystems(FramePhase.Draw);
+            for (int i = 0; i < systems.Count; i++) if (systems[i] is RenderSystem r) return _fonts = r.Fonts;
+            return ApproximateFontMetrics.Instance;
+        }
         set => _fonts = value;
     }
 
@@ -128,6 +137,18 @@ public sealed class UISystem : IFrameSystem
         for (int i = 0; i < _events.Count; i++)
         {
             var e = _events[i];
+            try { Handle(e, mapping); }
+            catch (Exception ex)
+            {
+                // A throwing listener loses its own event only; the press state is already reset.
+                world.Log.Write(Diagnostics.LogKind.Exception, $"{ex.GetType().Name}: {ex.Message} (in a UI {e.Kind} handler)", ex.StackTrace ?? "");
+            }
+        }
+    }
+
+    private void Handle(in InputEvent e, in ScreenMapping mapping)
+    {
+        {
             switch (e.Kind)
             {
                 case InputEventKind.PointerMove:
@@ -149,8 +170,10 @@ public sealed class UISystem : IFrameSystem
         }
     }
 
+    // A window of no size (minimised) maps nowhere: its pointer events hit nothing.
     private static Vector2 ToReference(in InputEvent e, in ScreenMapping mapping)
-        => e.Space == PointerSpace.Reference ? new Vector2(e.X, e.Y) : mapping.WindowToReference(new Vector2(e.X, e.Y));
+        => e.Space == PointerSpace.Reference ? new Vector2(e.X, e.Y)
+            : mapping.Scale > 0 ? mapping.WindowToReference(new Vector2(e.X, e.Y)) : new Vector2(float.NaN, float.NaN);
 
     private InputField? FocusedField()
     {
@@ -298,6 +321,19 @@ public sealed class UISystem : IFrameSystem
     private void PointerUp(Vector2 p, int button)
     {
         if (!_pressActive || button != _pointer.Button) return;
+        try { Release(p, button); }
+        finally
+        {
+            _pressActive = false;
+            _pointer.Dragging = false;
+            _pointer.PointerPress = null;
+            _pressHit = _clickTarget = _dragTarget = null;
+            _nodesDirty = true;
+        }
+    }
+
+    private void Release(Vector2 p, int button)
+    {
         if (p != _pointer.Position) PointerMove(p);
         _pointer.Button = button;
         var upHandler = UIUtil.FindHandler<IPointerUpHandler>(_pressHit, out var upObj);
@@ -314,11 +350,6 @@ public sealed class UISystem : IFrameSystem
             if (releaseTarget == _clickTarget)
                 foreach (var h in Handlers<IPointerClickHandler>(_clickTarget)) h.OnPointerClick(_pointer);
         }
-        _pressActive = false;
-        _pointer.Dragging = false;
-        _pointer.PointerPress = null;
-        _pressHit = _clickTarget = _dragTarget = null;
-        _nodesDirty = true;
     }
 
     private void UpdateHover(GameObject? hit)

@@ -129,6 +129,13 @@ public class AnimatorPlaybackTests
         Assert.Equal(0.4, p.Time, 6);
         p.Play(null, 0.5f);
         Assert.Equal(0.5, p.NormalizedTime, 6);
+
+        // A clip name finds the state that plays it.
+        var clip = new AnimationClip("clip_a", [Frame], 1, false);
+        var c = new AnimatorController("c", [clip], [new AnimatorState("Base", clip, 1)], [], []);
+        var q = new AnimatorPlayback(c);
+        q.Play("clip_a", 0);
+        Assert.Equal("Base", q.GetCurrentState().Name);
     }
 
     [Theory]

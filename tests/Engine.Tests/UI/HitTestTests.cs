@@ -227,6 +227,20 @@ public class HitTestTests
     }
 
     [Fact]
+    public void A_throwing_click_listener_is_logged_and_the_next_tap_still_works()
+    {
+        using var f = new UIFixture();
+        var btn = f.ButtonAt(f.Canvas, "btn", Vector2.Zero, new Vector2(100, 100));
+        var fail = true;
+        btn.Button.OnClick.AddListener(() => { if (fail) throw new InvalidOperationException("boom"); });
+        f.Test.ExpectLog(Engine.Diagnostics.LogKind.Exception, "boom");
+        f.Pointer.Tap("Canvas/btn");
+        fail = false;
+        f.Pointer.Tap("Canvas/btn");
+        Assert.Equal(["btn", "btn"], btn.Clicks);
+    }
+
+    [Fact]
     public void Tapping_a_missing_or_inactive_path_fails_with_the_path()
     {
         using var f = new UIFixture();

@@ -177,6 +177,53 @@ public class WidgetTests
     }
 
     [Fact]
+    public void Pages_outside_the_view_are_clipped_from_drawing_and_hits()
+    {
+        using var f = new UIFixture();
+        var panel = f.Rect("ScrollPanel", Vector2.Zero, new Vector2(200, 100));
+        var content = f.Rect(panel, "Content", Vector2.Zero, new Vector2(400, 100));
+        var clicks = new List<string>();
+        for (int p = 0; p < 2; p++)
+        {
+            var page = f.Rect(content, "Page_" + p, Vector2.Zero, new Vector2(200, 100));
+            var item = f.ButtonAt(page, "item", Vector2.Zero, new Vector2(80, 80));
+            var name = "item" + p;
+            item.Button.OnClick.AddListener(() => clicks.Add(name));
+        }
+        panel.AddComponent<PagedScrollView>();
+        f.Test.Step();
+        // Page 1 sits just right of the view, inside the frame: visible nowhere, clickable nowhere.
+        f.Pointer.TapAt(new Vector2(600, 240));
+        Assert.Empty(clicks);
+        f.Pointer.TapAt(new Vector2(400, 240));
+        Assert.Equal(["item0"], clicks);
+        var clipped = f.Draw().Commands.ToArray().Where(c => c.Kind == DrawKind.Quad || c.Kind == DrawKind.FilledRect).ToArray();
+        Assert.All(clipped, c => Assert.True(c.HasClip));
+        Assert.All(clipped, c => Assert.Equal(new Rect(300, 190, 200, 100), c.Clip));
+    }
+
+    [Fact]
+    public void World_canvases_draw_through_the_camera_before_overlays_and_sorting_order_decides_among_overlays()
+    {
+        using var f = new UIFixture();
+        f.Rect("back", Vector2.Zero, new Vector2(10, 10)).AddComponent<Image>().Color = new Color(1, 1, 1);
+        var front = f.Test.Create("Front");
+        front.AddComponent<Canvas>().SortingOrder = 5;
+        f.Rect(front, "front", Vector2.Zero, new Vector2(10, 10)).AddComponent<Image>().Color = new Color(2, 2, 2);
+        var table = f.Test.Create("Table");
+        table.AddComponent<Canvas>().RenderMode = RenderMode.WorldSpace;
+        table.Transform.LocalPosition = new Vector3(400, 240, 0);
+        f.Rect(table, "spot", Vector2.Zero, new Vector2(10, 10)).AddComponent<Image>().Color = new Color(3, 3, 3);
+        f.Test.Step();
+
+        var cmds = f.Draw().Commands.ToArray();
+        Assert.Equal([3, 1, 2], cmds.Select(c => (int)c.Color.R));
+        Assert.Equal([DrawSpace.World, DrawSpace.Screen, DrawSpace.Screen], cmds.Select(c => c.Space));
+        // The front overlay takes the hit where both overlays overlap.
+        Assert.Equal("front", f.UI.Raycast(new Vector2(400, 240))!.Name);
+    }
+
+    [Fact]
     public void A_start_page_beyond_the_last_shows_the_last_page()
     {
         using var f = new UIFixture();

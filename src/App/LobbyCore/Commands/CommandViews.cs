@@ -1,4 +1,5 @@
 using App.LobbyCore.Statics;
+using Engine.Scene;
 
 namespace App.LobbyCore.Commands;
 
@@ -6,9 +7,8 @@ namespace App.LobbyCore.Commands;
 internal static class CommandViews
 {
     /// <summary>
-    /// True when <paramref name="view"/> is the game host screen. Screens are identified by their
-    /// class name ("App.Views." followed by the view id), the same rule the view manager uses to attach them.
+    /// True when <paramref name="view"/> (the model's current view) is the game host screen. A
+    /// screen's object carries its view id as its name, so the id tells the host from the lobby.
     /// </summary>
-    public static bool IsGameHost(object? view) =>
-        view != null && view.GetType().FullName == ViewStatics.VIEW_NAMESPACE + ViewStatics.GAME_VIEW;
+    public static bool IsGameHost(object? view) => view is Component { GameObject.Name: ViewStatics.GAME_VIEW };
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using App.LobbyCore.Model;
 using App.LobbyCore.Service;
 using App.LobbyCore.Service.Records;
@@ -5,7 +6,6 @@ using App.LobbyCore.Signals;
 using App.LobbyCore.Statics;
 using App.LobbyCore.Util;
 using App.Views;
-using System.Globalization;
 using Engine.IoC;
 
 namespace App.LobbyCore.Commands;

@@ -1,0 +1,128 @@
+using BenchmarkDotNet.Attributes;
+using Engine.Content;
+using Engine.Core;
+using Engine.Diagnostics;
+using Engine.Net;
+
+namespace Engine.Bench.Services;
+
+/// <summary>A 5 MB bundle: loaded from the disk cache, and downloaded from a loopback server through the cache's handle.</summary>
+public class BundleCacheLoadBench
+{
+    private string _root = "";
+    private BundleCache _cache = null!;
+    private MainThreadQueue _queue = null!;
+    private HttpClientTransport _transport = null!;
+    private const string Address = "http://127.0.0.1:9/b/bench.bin"; // never contacted: the bundle is cached
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _root = Directory.CreateTempSubdirectory("bench-cache-").FullName;
+        _queue = new MainThreadQueue();
+        _transport = new HttpClientTransport();
+        _cache = new BundleCache(_root, _transport, _queue, new LogStream());
+        var path = _cache.PathFor(Address, 1);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, BenchBundles.FiveMegabytes());
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _transport.Dispose();
+        Directory.Delete(_root, true);
+    }
+
+    [Benchmark(Description = "5 MB bundle from the disk cache (handle)")]
+    public ContentBundle LoadFromCache()
+    {
+        var h = _cache.Download(Address, 1);
+        BenchBundles.PumpUntilDone(_queue, () => h.IsDone);
+        if (!h.FromCache || h.Bundle == null) throw new InvalidOperationException(h.Error);
+        h.Dispose();
+        return h.Bundle;
+    }
+}
+
+/// <summary>Download of the same 5 MB from a loopback server: through the cache's handle versus a plain HttpClient copy to a file.</summary>
+public class BundleDownloadBench
+{
+    private LoopbackFileServer _server = null!;
+    private string _root = "";
+    private BundleCache _cache = null!;
+    private MainThreadQueue _queue = null!;
+    private HttpClientTransport _transport = null!;
+    private HttpClient _plain = null!;
+    private int _version;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _server = new LoopbackFileServer(BenchBundles.FiveMegabytes());
+        _root = Directory.CreateTempSubdirectory("bench-download-").FullName;
+        _queue = new MainThreadQueue();
+        _transport = new HttpClientTransport();
+        _cache = new BundleCache(_root, _transport, _queue, new LogStream());
+        _plain = new HttpClient();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _plain.Dispose();
+        _transport.Dispose();
+        _server.Dispose();
+        Directory.Delete(_root, true);
+    }
+
+    [Benchmark(Baseline = true, Description = "plain HttpClient copy to a file")]
+    public long PlainCopy()
+    {
+        using var response = _plain.GetAsync(_server.BaseUrl + "/b/bench.bin", HttpCompletionOption.ResponseHeadersRead).GetAwaiter().GetResult();
+        response.EnsureSuccessStatusCode();
+        var path = Path.Combine(_root, "plain.bin");
+        using (var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.Asynchronous))
+            response.Content.CopyToAsync(file).GetAwaiter().GetResult();
+        return new FileInfo(path).Length;
+    }
+
+    [Benchmark(Description = "download through the bundle handle (write, verify, rename)")]
+    public ContentBundle ThroughHandle()
+    {
+        // a new version each time, so every call downloads (and retires the previous version)
+        var h = _cache.Download(_server.BaseUrl + "/b/bench.bin", ++_version);
+        BenchBundles.PumpUntilDone(_queue, () => h.IsDone);
+        if (h.FromCache || h.Bundle == null) throw new InvalidOperationException(h.Error);
+        h.Dispose();
+        return h.Bundle;
+    }
+}
+
+internal static class BenchBundles
+{
+    /// <summary>Twenty incompressible 256 KB images, a template and a sound: about 5 MB stored.</summary>
+    public static byte[] FiveMegabytes()
+    {
+        var random = new Random(1);
+        var writer = new BundleWriter("bench").AddPrefab("SlotView", "{\"name\":\"SlotView\"}");
+        for (var i = 0; i < 20; i++)
+        {
+            var bytes = new byte[256 * 1024];
+            random.NextBytes(bytes);
+            writer.AddSprite("image" + i, bytes);
+        }
+        return writer.ToBytes();
+    }
+
+    /// <summary>What the frame loop does while a download runs: drain the completions each "frame".</summary>
+    public static void PumpUntilDone(MainThreadQueue queue, Func<bool> done)
+    {
+        var spin = new SpinWait();
+        while (!done())
+        {
+            queue.Drain();
+            if (!done()) spin.SpinOnce(sleep1Threshold: -1);
+        }
+    }
+}
