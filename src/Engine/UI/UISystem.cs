@@ -170,8 +170,10 @@ public sealed class UISystem : IFrameSystem
         }
     }
 
+    // A window of no size (minimised) maps nowhere: its pointer events hit nothing.
     private static Vector2 ToReference(in InputEvent e, in ScreenMapping mapping)
-        => e.Space == PointerSpace.Reference ? new Vector2(e.X, e.Y) : mapping.WindowToReference(new Vector2(e.X, e.Y));
+        => e.Space == PointerSpace.Reference ? new Vector2(e.X, e.Y)
+            : mapping.Scale > 0 ? mapping.WindowToReference(new Vector2(e.X, e.Y)) : new Vector2(float.NaN, float.NaN);
 
     private InputField? FocusedField()
     {
