@@ -80,10 +80,19 @@ public sealed class UISystem : IFrameSystem
     /// <summary>Where input events come from; null means no input.</summary>
     public IInputSource? Input { get; set; }
 
-    /// <summary>Text measurement for layout outside drawing (caret placement): the render system's metrics unless set.</summary>
+    /// <summary>
+    /// Text measurement for layout outside drawing (caret placement): the value set, else the installed render
+    /// system's metrics, else approximate metrics. Never installs a render system itself.
+    /// </summary>
     public IFontMetrics Fonts
     {
-        get => _fonts ??= RenderSystem.For(_world).Fonts;
+        get
+        {
+            if (_fonts != null) return _fonts;
+            var systems = _world.GetSystems(FramePhase.Draw);
+            for (int i = 0; i < systems.Count; i++) if (systems[i] is RenderSystem r) return _fonts = r.Fonts;
+            return ApproximateFontMetrics.Instance;
+        }
         set => _fonts = value;
     }
 
@@ -161,8 +170,10 @@ public sealed class UISystem : IFrameSystem
         }
     }
 
+    // A window of no size (minimised) maps nowhere: its pointer events hit nothing.
     private static Vector2 ToReference(in InputEvent e, in ScreenMapping mapping)
-        => e.Space == PointerSpace.Reference ? new Vector2(e.X, e.Y) : mapping.WindowToReference(new Vector2(e.X, e.Y));
+        => e.Space == PointerSpace.Reference ? new Vector2(e.X, e.Y)
+            : mapping.Scale > 0 ? mapping.WindowToReference(new Vector2(e.X, e.Y)) : new Vector2(float.NaN, float.NaN);
 
     private InputField? FocusedField()
     {

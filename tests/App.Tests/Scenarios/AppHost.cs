@@ -1,0 +1,192 @@
+using App.LobbyCore.App;
+using App.LobbyCore.Framework;
+using App.LobbyCore.Model;
+using App.LobbyCore.Statics;
+using Engine.Net;
+using Engine.Platform;
+using Engine.Scene;
+using Engine.Testing;
+using Engine.Testing.Fakes;
+using Engine.Testing.Input;
+using Sandbox;
+using Sandbox.TestControl;
+
+namespace App.Tests.Scenarios;
+
+/// <summary>
+/// The whole app on a headless test world against an in-process sandbox on 127.0.0.1: the start
+/// scene built as the desktop builds it, real HTTP, the sandbox's request recorder and scripted
+/// faults, taps by object name. Frames run on the manual clock; while a request is on the wire the
+/// host waits for its answer before stepping, so scenarios run in frame time, not wall time.
+/// </summary>
+internal sealed class AppHost : IAsyncDisposable
+{
+    private readonly CountingTransport _transport;
+    private readonly HttpClientTransport _inner;
+
+    private AppHost(SandboxServer sandbox, Action<InMemoryPreferenceStore, InMemoryCredentialStore>? seed)
+    {
+        Sandbox = sandbox;
+        AppScene.ResetForTests();
+        LobbyModel.ResetForTests();
+        AppStatics.Settings = LobbySettings.ForApi(sandbox.ApiAddress.ToString());
+        Test = new TestWorld(configure: o => o with { ResourceRoots = ContentFolders.Roots });
+        Pointer = Test.InstallUI();
+        seed?.Invoke(Prefs, Secrets);
+        LobbyModel.Configure(new LobbyModelServices(Prefs, Secrets, Test.WallClock, Test.World.Log));
+        _inner = new HttpClientTransport();
+        _transport = new CountingTransport(_inner);
+        Test.World.SetFeature(new HttpService(_transport, Test.World.MainThread));
+        Test.World.SetFeature<IUrlOpener>(Browser);
+    }
+
+    public SandboxServer Sandbox { get; }
+    public SandboxControl Control => Sandbox.Control!;
+    public TestWorld Test { get; }
+    public PointerDriver Pointer { get; }
+    public World World => Test.World;
+    public InMemoryPreferenceStore Prefs { get; } = new();
+    public InMemoryCredentialStore Secrets { get; } = new();
+    public RecordingUrlOpener Browser { get; } = new();
+    public AppRoot? Root { get; private set; }
+
+    public ViewManager Views => ApplicationManager.GetInstance().ViewManager!;
+    public LobbyModel Model => LobbyModel.GetInstance();
+
+    /// <summary>Starts a sandbox with test control on a free port and a host for it (the app is not started yet).</summary>
+    public static async Task<AppHost> CreateAsync(Action<SandboxOptions>? options = null,
+        Action<InMemoryPreferenceStore, InMemoryCredentialStore>? seed = null)
+    {
+        var dir = Directory.CreateTempSubdirectory("app-scenario-").FullName;
+        var o = new SandboxOptions
+        {
+            DatabasePath = Path.Combine(dir, "sandbox.db"),
+            Port = 0,
+            TestControl = true,
+            PasswordIterations = 1000,
+            MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+        };
+        options?.Invoke(o);
+        var sandbox = await SandboxServer.StartAsync(o);
+        return new AppHost(sandbox, seed);
+    }
+
+    /// <summary>Builds the start scene, which sends the first "start" request.</summary>
+    public AppHost Start()
+    {
+        Root = AppScene.Build(World);
+        return this;
+    }
+
+    /// <summary>The view the layer shows, or null.</summary>
+    public AbstractView? Current(string layerId) => Views.GetLayerById(layerId).CurrentView;
+
+    /// <summary>Steps one frame, first waiting for requests on the wire to publish their answers.</summary>
+    public void Step()
+    {
+        if (_transport.InFlight > 0)
+        {
+            SpinWait.SpinUntil(() => _transport.InFlight == 0, 5000);
+            SpinWait.SpinUntil(() => World.MainThread.Count > 0, 200);
+        }
+        Test.Step();
+    }
+
+    /// <summary>Steps frames until <paramref name="condition"/> holds; throws after <paramref name="maxFrames"/>.</summary>
+    public int RunUntil(Func<bool> condition, int maxFrames = 1200, string? what = null)
+    {
+        for (int i = 0; i <= maxFrames; i++)
+        {
+            if (condition()) return i;
+            Step();
+        }
+        throw new TimeoutException($"not reached after {maxFrames} frames ({Test.Time:0.##} s): {what ?? "condition"}");
+    }
+
+    /// <summary>Steps frames for <paramref name="seconds"/> of clock time.</summary>
+    public void Run(double seconds)
+    {
+        var end = Test.Time + seconds;
+        while (Test.Time < end - 1e-9) Step();
+    }
+
+    /// <summary>Runs until the lobby is shown with its spinner hidden (the end of a handled start answer).</summary>
+    public void RunUntilLobby() =>
+        RunUntil(() => Current(UILayerStatics.UI_LAYER_VIEW) is Views.LobbyView
+                       && Current(UILayerStatics.UI_LAYER_SPINNER) is { } s && !s.GameObject.ActiveSelf,
+            what: "lobby with the spinner hidden");
+
+    /// <summary>Taps the object at the slash path from a scene root.</summary>
+    public void Tap(string path) => Pointer.Tap(path);
+
+    /// <summary>Recorded lobby requests of one kind, oldest first.</summary>
+    public IReadOnlyList<RecordedRequest> Requests(string kind) => Control.RequestsOf(kind);
+
+    public async ValueTask DisposeAsync()
+    {
+        try
+        {
+            Test.Dispose();
+        }
+        finally
+        {
+            AppScene.ResetForTests();
+            LobbyModel.ResetForTests();
+            AppStatics.ResetForTests();
+            _inner.Dispose();
+            await Sandbox.DisposeAsync();
+        }
+    }
+
+    /// <summary>Counts transfers on the wire so the host knows when to wait for an answer.</summary>
+    private sealed class CountingTransport(IHttpTransport inner) : IHttpTransport
+    {
+        private int _inFlight;
+
+        public int InFlight => Volatile.Read(ref _inFlight);
+
+        public async Task<HttpTransportResponse> SendAsync(HttpTransportRequest request, Stream? bodyDestination,
+            TransferProgressCallback? progress, CancellationToken cancellationToken)
+        {
+            Interlocked.Increment(ref _inFlight);
+            try
+            {
+                return await inner.SendAsync(request, bodyDestination, progress, cancellationToken).ConfigureAwait(false);
+            }
+            finally
+            {
+                Interlocked.Decrement(ref _inFlight);
+            }
+        }
+    }
+}
+
+/// <summary>Records the addresses the app asks the browser to open.</summary>
+internal sealed class RecordingUrlOpener : IUrlOpener
+{
+    public List<string> Opened { get; } = [];
+
+    public bool OpenUrl(string url)
+    {
+        if (UrlPolicy.Problem(url) != null) return false;
+        Opened.Add(url);
+        return true;
+    }
+}
+
+/// <summary>The resource folders of the repository: the hand-written layouts and the generated content.</summary>
+internal static class ContentFolders
+{
+    public static readonly IReadOnlyList<string> Roots = Find();
+
+    private static IReadOnlyList<string> Find()
+    {
+        for (var dir = new DirectoryInfo(System.AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (!File.Exists(Path.Combine(dir.FullName, "CasinoLobby.slnx"))) continue;
+            return new[] { Path.Combine(dir.FullName, "content", "Resources"), Path.Combine(dir.FullName, "artifacts", "content", "Resources") }
+                .Where(Directory.Exists).ToList();
+        }
+        throw new DirectoryNotFoundException("repository root (CasinoLobby.slnx) not found above " + System.AppContext.BaseDirectory);
+    }
+}
