@@ -18,7 +18,8 @@ public static class Program
     public static int Run(DesktopOptions options)
     {
         var log = new LogStream();
-        using var logWriter = OpenLog(options.LogFile, log);
+        var wallClock = new Engine.Core.SystemWallClock();
+        using var logFile = string.IsNullOrEmpty(options.LogFile) ? null : new Engine.Platform.LogFileSink(log, options.LogFile, wallClock);
         log.Subscribe(e =>
         {
             if (e.Kind != LogKind.Log) Console.Error.WriteLine($"[{e.Kind}] {e.Message}");
@@ -27,7 +28,7 @@ public static class Program
         var roots = ContentRoots.Find();
         if (roots.Count == 0) log.Warning("no content/Resources folder found next to the program or in its repository");
 
-        var world = new World(new WorldOptions { Log = log, Headless = options.Headless, ResourceRoots = roots });
+        var world = new World(new WorldOptions { Log = log, WallClock = wallClock, Headless = options.Headless, ResourceRoots = roots });
         if (options.Headless)
         {
             if (options.ScreenshotPath != null) log.Warning("--screenshot needs a window; ignored with --headless");
@@ -55,6 +56,7 @@ public static class Program
         using (host)
         {
             host.Attach(world);
+            host.CaptureFolder = Engine.Platform.AppDirectories.For("casino-lobby", options.DataDir).DataDir;
             if (!BuildScene(world, log)) return 1;
             host.Run(world, new RunLimits { Frames = options.Frames, Seconds = options.Seconds, ScreenshotPath = options.ScreenshotPath });
             if (host.SecondsRun > 0)
@@ -90,18 +92,4 @@ public static class Program
     }
 
     public const string ShowcaseLayout = "Layouts/Showcase";
-
-    private static StreamWriter? OpenLog(string? path, LogStream log)
-    {
-        if (string.IsNullOrEmpty(path)) return null;
-        var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var w = new StreamWriter(full, append: true) { AutoFlush = true };
-        var gate = new object();
-        log.Subscribe(e =>
-        {
-            lock (gate) w.WriteLine($"{e.Kind}: {e.Message}{(e.StackTrace.Length > 0 ? "\n" + e.StackTrace : "")}");
-        });
-        return w;
-    }
 }

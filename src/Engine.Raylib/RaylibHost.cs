@@ -42,7 +42,7 @@ public sealed class RunLimits
 /// </summary>
 /// <remarks>Create, <see cref="Attach"/> a world, <see cref="Run"/>, dispose; all on one thread. Only one
 /// host per process (raylib has one window).</remarks>
-public sealed class RaylibHost : IDisposable
+public sealed class RaylibHost : Engine.Platform.IScreenCapture, IDisposable
 {
     private readonly LogStream _log;
     private readonly HostOptions _options;
@@ -100,6 +100,17 @@ public sealed class RaylibHost : IDisposable
 
     /// <summary>Asks for the next frame drawn to be written to <paramref name="path"/> as PNG (relative paths are from the current directory).</summary>
     public void RequestScreenshot(string path) => _captureRequest = Path.GetFullPath(path);
+
+    /// <summary>Where <see cref="CaptureScreenshot"/> writes; the current directory until the app sets its data folder.</summary>
+    public string CaptureFolder { get; set; } = Directory.GetCurrentDirectory();
+
+    /// <summary>Captures the frame being drawn into a plain file name in <see cref="CaptureFolder"/>; null for a name that is a path.</summary>
+    public string? CaptureScreenshot(string fileName)
+    {
+        var path = Engine.Platform.CaptureNames.Resolve(CaptureFolder, fileName);
+        if (path != null) RequestScreenshot(path);
+        return path;
+    }
 
     /// <summary>
     /// Runs frames until the window is closed or a limit is reached. Each frame: pause state from the window,
