@@ -46,6 +46,8 @@ public sealed class BugsLogger : Behaviour
     /// <summary>Reports dropped because the queue was full, over the whole run.</summary>
     public int DroppedReports { get; private set; }
 
+    private bool _warnedNoHttp;
+
     /// <summary>The HTTP facility; when null the world's or the lobby transport's is used.</summary>
     public HttpService? Http { get; set; }
 
@@ -72,7 +74,7 @@ public sealed class BugsLogger : Behaviour
         if (state == STATE_READY && logs.Count > 0)
         {
             if (serverURL.Length == 0) return;
-            var http = UploadTarget.Find(this, Http);
+            var http = UploadTarget.Find(this, Http, ref _warnedNoHttp);
             if (http == null) return;
             var packet = logs[0];
             logs.RemoveAt(0);

@@ -81,6 +81,8 @@ public sealed class LogOutputHandler : Behaviour
     /// <summary>Lines dropped because the queue was full, over the whole run.</summary>
     public int DroppedLines { get; private set; }
 
+    private bool _warnedNoHttp;
+
     /// <summary>The HTTP facility; when null the world's or the lobby transport's is used.</summary>
     public HttpService? Http { get; set; }
 
@@ -153,7 +155,7 @@ public sealed class LogOutputHandler : Behaviour
     public void sendLog()
     {
         if (logs.Count == 0 || serverURL.Length == 0) return;
-        var http = UploadTarget.Find(this, Http);
+        var http = UploadTarget.Find(this, Http, ref _warnedNoHttp);
         if (http == null) return;
         var batch = logs.ToList();
         logs.Clear();

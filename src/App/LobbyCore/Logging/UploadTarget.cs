@@ -20,6 +20,18 @@ internal static class UploadTarget
     public static HttpService? Find(Behaviour owner, HttpService? own)
         => own ?? owner.World.GetFeature<HttpService>() ?? owner.GetComponent<WWWService>()?.Http;
 
+    /// <summary>Like <see cref="Find(Behaviour, HttpService?)"/>, writing one warning (per component) while there is none; packets keep waiting.</summary>
+    public static HttpService? Find(Behaviour owner, HttpService? own, ref bool warned)
+    {
+        var http = Find(owner, own);
+        if (http == null && !warned)
+        {
+            warned = true;
+            owner.World.Log.Warning($"{owner.GetType().Name}: no HTTP facility; uploads wait until one is set");
+        }
+        return http;
+    }
+
     /// <summary>Starts the POST of one encoded packet to <paramref name="serverUrl"/> + "?mod=error_log".</summary>
     public static HttpRequest Post(HttpService http, string serverUrl, string encodedPacket, IReadOnlyDictionary<string, string>? headers)
         => http.PostForm(serverUrl + ErrorLogQuery, [new KeyValuePair<string, string>(DataField, encodedPacket)], headers);

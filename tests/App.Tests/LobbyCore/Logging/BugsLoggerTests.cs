@@ -55,14 +55,19 @@ public class BugsLoggerTests
     }
 
     [Fact]
-    public void Reports_wait_until_the_address_is_set()
+    public void Reports_wait_until_the_address_and_a_facility_are_there()
     {
-        using var rig = new UploadRig();
+        using var rig = new UploadRig(worldHttp: false);
+        var warned = rig.Test.ExpectLog(LogKind.Warning, "no HTTP facility");
         rig.Bugs.LogBug("gs", 1, "a", 1, 1, "x", "{}");
-        rig.Test.Step(5);
-        Assert.Empty(rig.Uploads);
-
+        rig.Test.Step(3);
         rig.Bugs.serverURL = UploadRig.ApiUrl;
+        rig.Test.Step(3);
+        Assert.Empty(rig.Uploads);
+        Assert.Equal(1, warned.Count);
+
+        // The lobby transport on the same object lends its facility.
+        rig.Camera.AddComponent<App.LobbyCore.Service.WWWService>().Http = rig.Http;
         rig.Test.Step();
         Assert.Single(rig.Uploads);
     }

@@ -20,16 +20,19 @@ internal sealed class UploadRig : IDisposable
 
     public readonly TestWorld Test = new();
     public readonly FakeHttpTransport Transport;
+    public readonly HttpService Http;
     public readonly GameObject Camera;
     public readonly BugsLogger Bugs;
     public readonly LogOutputHandler Handler;
     /// <param name="answerDelay">Seconds of frame clock each upload takes to be answered.</param>
-    public UploadRig(double answerDelay = 0)
+    /// <param name="worldHttp">Whether the transport is installed as the world's HTTP facility.</param>
+    public UploadRig(double answerDelay = 0, bool worldHttp = true)
     {
         LogOutputHandler.ResetForTests();
         Transport = new FakeHttpTransport(Test.World.MainThread, Test.World.Clock);
         Transport.When(_ => true, FakeHttpAnswer.Ok("<xml/>").After(answerDelay));
-        Test.World.SetFeature(new HttpService(Transport, Test.World.MainThread));
+        Http = new HttpService(Transport, Test.World.MainThread);
+        if (worldHttp) Test.World.SetFeature(Http);
         Camera = Test.Create("Main Camera");
         Bugs = Camera.AddComponent<BugsLogger>();
         Handler = Camera.AddComponent<LogOutputHandler>();
