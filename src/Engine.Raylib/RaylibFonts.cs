@@ -18,6 +18,8 @@ public sealed class RaylibFonts : IFontMetrics, IDisposable
     /// rasterises a new atlas per frame.</summary>
     private static readonly int[] Ladder = [12, 14, 16, 19, 22, 26, 31, 37, 44, 52, 62, 74, 88];
     private const int MeasureSize = 44;
+    /// <summary>A private-use code point no text font maps: whatever the file draws for it is its "missing" glyph.</summary>
+    private const int MissingProbe = 0xF8FE;
     private const float Spacing = 0f;
 
     private readonly Face _regular;
@@ -85,7 +87,7 @@ public sealed class RaylibFonts : IFontMetrics, IDisposable
         for (int c = 32; c <= 126; c++) list.Add(c);
         for (int c = 160; c <= 255; c++) list.Add(c);
         for (int c = 0x400; c <= 0x45F; c++) list.Add(c);
-        list.AddRange([0x490, 0x491, 0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x20AC, 0x20BD, 0x2116, 0x2122]);
+        list.AddRange([0x490, 0x491, 0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x20AC, 0x20BD, 0x2116, 0x2122, MissingProbe]);
         return [.. list];
     }
 
@@ -100,17 +102,28 @@ public sealed class RaylibFonts : IFontMetrics, IDisposable
         public unsafe Metrics(Font font)
         {
             float em = font.BaseSize;
+            int probe = -1;
+            for (int i = 0; i < font.GlyphCount; i++) if (font.Glyphs[i].Value == MissingProbe) probe = i;
             for (int i = 0; i < font.GlyphCount; i++)
             {
                 var g = font.Glyphs[i];
                 var rec = font.Recs[i];
                 float adv = (g.AdvanceX != 0 ? g.AdvanceX : rec.Width + g.OffsetX) / em;
                 // raylib keeps a slot for a code point the file lacks, with an empty image; that is not a glyph.
-                bool real = g.Value == ' ' || (g.Image.Width > 0 && g.Image.Height > 0 && rec.Width > 0);
+                bool real = g.Value == ' ' || (g.Image.Width > 0 && g.Image.Height > 0 && rec.Width > 0 && !SameImage(g.Image, probe >= 0 ? font.Glyphs[probe].Image : default));
+                if (g.Value == MissingProbe) continue;
                 if (g.Value >= 0 && g.Value < _low.Length) { _low[g.Value] = adv; _lowHas[g.Value] = real; }
                 else if (real) _high[g.Value] = adv;
             }
             _fallback = _low['?'] > 0 ? _low['?'] : 0.55f;
+        }
+
+        // A code point the file lacks is rasterised as the file's missing glyph (often a box): same size, same pixels.
+        private static unsafe bool SameImage(Image a, Image b)
+        {
+            if (b.Data == null || a.Data == null || a.Width != b.Width || a.Height != b.Height || a.Format != b.Format) return false;
+            var n = a.Width * a.Height; // glyph images are one byte per pixel (grayscale)
+            return new ReadOnlySpan<byte>(a.Data, n).SequenceEqual(new ReadOnlySpan<byte>(b.Data, n));
         }
 
         public bool HasGlyph(int cp) => cp >= 0 && cp < _low.Length ? _lowHas[cp] : _high.ContainsKey(cp);

@@ -25,7 +25,7 @@ public sealed class ShowcaseWindowTests : IDisposable
             Assert.DoesNotContain("Cyrillic", p.Stderr);
         }
 
-        using (var p = DesktopProcess.Start(_dir, "--seconds", "3", "--screenshot", after))
+        using (var p = DesktopProcess.Start(_dir, "--seconds", "5", "--screenshot", after))
         {
             var window = p.WaitForWindow(TimeSpan.FromSeconds(20));
             var b = WindowRect("btnChange");

@@ -28,6 +28,7 @@ public sealed class InputField : Selectable
     private string _text = "";
     private int _caret;
     private bool _focused;
+    private double _caretSince;
     private Image? _caretImage;
 
     /// <summary>The value. Setting it moves the caret to the end and runs <see cref="OnValueChanged"/> when it changed.</summary>
@@ -51,6 +52,9 @@ public sealed class InputField : Selectable
     public int CharacterLimit { get; set; }
 
     public char AsteriskChar { get; set; } = '*';
+
+    /// <summary>Seconds per caret blink phase (shown, then hidden); 0 keeps it shown.</summary>
+    public float CaretBlinkRate { get; set; } = 0.53f;
 
     /// <summary>Runs with the new value after each change.</summary>
     public UIEvent<string> OnValueChanged { get; private set; } = new();
@@ -139,6 +143,13 @@ public sealed class InputField : Selectable
         DeactivateInputField();
     }
 
+    protected internal override void Update()
+    {
+        if (!_focused || _caretImage == null || CaretBlinkRate <= 0) return;
+        var phase = (long)Math.Floor((World.Clock.Time - _caretSince) / CaretBlinkRate);
+        _caretImage.Enabled = phase % 2 == 0;
+    }
+
     private void Focus()
     {
         if (_focused) return;
@@ -207,6 +218,7 @@ public sealed class InputField : Selectable
         if (placeholder != null) placeholder.Enabled = _text.Length == 0;
         if (_caretImage == null) return;
         _caretImage.Enabled = _focused;
+        _caretSince = World.Clock.Time;
         if (text == null || !_focused) return;
         var ui = UISystem.Find(World);
         var metrics = ui?.Fonts ?? ApproximateFontMetrics.Instance;

@@ -91,10 +91,17 @@ public class WidgetTests
         f.Pointer.PressKey(InputKey.Home);
         f.Pointer.TypeText("Ы");
         Assert.Equal("ЫИгрок 1", nick.Value);
+        var caret = nick.Transform.Find("Caret")!.GameObject.GetComponent<Image>()!;
+        Assert.True(caret.Enabled);
+        f.Test.Advance(0.6);
+        Assert.False(caret.Enabled); // blinking
+        f.Test.Advance(0.5);
+        Assert.True(caret.Enabled);
 
         // Focus moving to the password field ends the nickname edit.
         f.Pointer.TypeText("Canvas/txtPass", "s3cret");
         Assert.Equal(["nick:ЫИгрок 1"], ends);
+        Assert.False(caret.Enabled);
         Assert.Equal("s3cret", pass.Value);
         Assert.Equal("******", pass.TextComponent!.Value);
 
