@@ -48,7 +48,7 @@ public sealed class RaylibHost : Engine.Platform.IScreenCapture, IDisposable
     private readonly HostOptions _options;
     private readonly RaylibAudioBackend? _device;
     private string? _captureRequest;
-    private bool _hadFocus;
+    private readonly PauseTracker _pause = new();
     private bool _disposed;
 
     public RaylibHost(HostOptions options, LogStream log)
@@ -152,10 +152,7 @@ public sealed class RaylibHost : Engine.Platform.IScreenCapture, IDisposable
 
     private void UpdatePause(World world)
     {
-        bool focused = RL.IsWindowFocused();
-        _hadFocus |= focused;
-        // A window that never had focus (a display server without a window manager) is not "unfocused".
-        bool paused = RL.IsWindowMinimized() || (_hadFocus && !focused);
+        bool paused = _pause.Update(RL.IsWindowMinimized(), RL.IsWindowFocused());
         if (paused != world.IsPaused) world.SetPaused(paused);
     }
 
@@ -195,5 +192,22 @@ public sealed class RaylibHost : Engine.Platform.IScreenCapture, IDisposable
         public IAudioVoice Play(AudioClip clip, float volume, bool loop) => device.Play(clip, volume, loop);
         public void Update() => device.Update();
         public void Dispose() { }
+    }
+}
+
+/// <summary>
+/// Decides from the window state whether the app counts as paused: while minimised, or unfocused after it
+/// had focus once. A window that never had focus (a display server without a window manager, a window
+/// opened behind others) is not "unfocused", so it does not start paused.
+/// </summary>
+public sealed class PauseTracker
+{
+    private bool _hadFocus;
+
+    /// <summary>Feeds this frame's window state; returns whether the app is paused now.</summary>
+    public bool Update(bool minimized, bool focused)
+    {
+        _hadFocus |= focused;
+        return minimized || (_hadFocus && !focused);
     }
 }

@@ -59,3 +59,22 @@ public class FontLocatorTests
         Assert.Null(FontLocator.Locate(null, _ => null, _ => false));
     }
 }
+
+public class PauseTrackerTests
+{
+    [Fact]
+    public void Pause_follows_minimise_and_focus_loss_but_not_a_window_that_never_had_focus()
+    {
+        var t = new PauseTracker();
+        // (minimized, focused) per frame -> paused
+        (bool, bool, bool)[] frames =
+        [
+            (false, false, false), // never focused yet: running
+            (true, false, true),   // minimised
+            (false, true, false),  // restored and focused
+            (false, false, true),  // lost focus
+            (false, true, false),  // back
+        ];
+        foreach (var (min, focus, paused) in frames) Assert.Equal(paused, t.Update(min, focus));
+    }
+}
