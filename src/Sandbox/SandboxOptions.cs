@@ -64,6 +64,16 @@ public sealed class SandboxOptions
     /// <summary>Seconds between two fun-money bonuses of one account.</summary>
     public int BonusIntervalSeconds { get; set; } = 4 * 3600;
 
+    /// <summary>
+    /// Real-money credit of one claimed gift prize, in whole currency units. The client announces
+    /// and adds this fixed sum for every prize whose grant it accepts, whatever the prize's amount
+    /// (which only enters the grant signature), so the server credits the same.
+    /// </summary>
+    public int PrizeCreditUnits { get; set; } = DefaultPrizeCreditUnits;
+
+    /// <summary>Default of <see cref="PrizeCreditUnits"/>: what the client shows per accepted prize.</summary>
+    public const int DefaultPrizeCreditUnits = 5000;
+
     /// <summary>Largest purchase of one signed request, in coins; larger ones are refused.</summary>
     public int MaxPurchaseCoins { get; set; } = 10_000_000;
 

@@ -226,7 +226,7 @@ public sealed partial class LobbyApi
         // The client's key is never set, so it signs with the empty text in its place.
         if (!Digests.HexEquals(Digests.Md5Hex(user + id + "" + _options.PrizeSalt), signature))
             throw new LobbyErrorException(new LobbyError(LobbyError.BadSignature, null, "prize signature does not match"));
-        var (outcome, amount) = await _store.ClaimPrizeAsync(a.Id, prizeId, Now).ConfigureAwait(false);
+        var (outcome, amount) = await _store.ClaimPrizeAsync(a.Id, prizeId, Now, _options.PrizeCreditUnits * 100L).ConfigureAwait(false);
         return outcome switch
         {
             ClaimOutcome.Claimed => Root(Value("sig", Digests.Md5Hex(user + id + amount.ToString(CultureInfo.InvariantCulture) + "" + _options.PrizeSalt))),

@@ -243,8 +243,11 @@ public sealed class AccountStore(SandboxDb db)
         db.WriteAsync((c, tx) => (long)SandboxDb.Scalar(c, tx, "INSERT INTO prizes (account_id, amount) VALUES ($a, $amt) RETURNING id",
             ("$a", accountId), ("$amt", amount))!);
 
-    /// <summary>Claims a prize of the account once and credits its amount (whole units) to the real balance.</summary>
-    public Task<(ClaimOutcome Outcome, int Amount)> ClaimPrizeAsync(long accountId, long prizeId, long now) =>
+    /// <summary>
+    /// Claims a prize of the account once and credits <paramref name="creditCents"/> to the real
+    /// balance; returns the prize's own amount, which the grant signature carries.
+    /// </summary>
+    public Task<(ClaimOutcome Outcome, int Amount)> ClaimPrizeAsync(long accountId, long prizeId, long now, long creditCents) =>
         db.WriteAsync((c, tx) =>
         {
             using var cmd = SandboxDb.Command(c, tx, "SELECT amount, claimed_at FROM prizes WHERE id = $p AND account_id = $a", ("$p", prizeId), ("$a", accountId));
@@ -256,7 +259,7 @@ public sealed class AccountStore(SandboxDb db)
                 return (ClaimOutcome.AlreadyClaimed, amount);
             r.Close();
             SandboxDb.Exec(c, tx, "UPDATE prizes SET claimed_at = $now WHERE id = $p", ("$now", now), ("$p", prizeId));
-            SandboxDb.Exec(c, tx, "UPDATE accounts SET real_cents = real_cents + $add WHERE id = $a", ("$add", amount * 100L), ("$a", accountId));
+            SandboxDb.Exec(c, tx, "UPDATE accounts SET real_cents = real_cents + $add WHERE id = $a", ("$add", creditCents), ("$a", accountId));
             return (ClaimOutcome.Claimed, amount);
         });
 

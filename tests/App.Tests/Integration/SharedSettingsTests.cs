@@ -1,3 +1,4 @@
+using App.LobbyCore.Commands;
 using App.LobbyCore.Statics;
 using Sandbox;
 
@@ -12,4 +13,8 @@ public class SharedSettingsTests
         Assert.Equal(SandboxOptions.DefaultPurchaseSalt, LobbySettings.DefaultPurchaseSalt);
         Assert.Equal(SandboxOptions.DefaultPrizeSalt, LobbySettings.DefaultPrizeSalt);
     }
+
+    [Fact]
+    public void The_server_credits_a_claimed_prize_with_the_sum_the_client_announces()
+        => Assert.Equal(GetAllPrizesCommand.COINS_PER_PRIZE, SandboxOptions.DefaultPrizeCreditUnits);
 }

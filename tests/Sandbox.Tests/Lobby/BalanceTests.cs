@@ -54,7 +54,7 @@ public class BalanceTests
     private static string PrizeSignature(long user, long prize) => Digests.Md5Hex($"{user}{prize}{SandboxOptions.DefaultPrizeSalt}");
 
     [Fact]
-    public async Task A_signed_prize_claim_credits_its_amount_once_and_answers_the_grant_signature()
+    public async Task A_signed_prize_claim_credits_the_fixed_prize_sum_once_and_answers_the_grant_signature_over_its_amount()
     {
         await using var f = await SandboxFixture.StartAsync();
         var (c, id, _, _) = await f.NewGuestAsync();
@@ -67,7 +67,7 @@ public class BalanceTests
 
         Assert.Equal(Digests.Md5Hex($"{id}{prize}100{SandboxOptions.DefaultPrizeSalt}"), V(d.Root!, "sig"));
         Assert.Equal("5", again.ErrorText());
-        Assert.Equal(10_000, f.Balances(id).Real);
+        Assert.Equal(SandboxOptions.DefaultPrizeCreditUnits * 100L, f.Balances(id).Real);
         Assert.Empty((await c.StartAsync()).Root!.Element("prizes")!.Elements());
     }
 

@@ -1,0 +1,211 @@
+using System.Globalization;
+using App.LobbyCore.Model;
+using App.LobbyCore.Service.Records;
+using App.Tests.LobbyCore;
+using Sandbox.TestControl;
+
+namespace App.Tests.Integration;
+
+/// <summary>The start request, guest creation and login, end to end against the sandbox.</summary>
+[Collection(LobbyStaticsCollection.Name)]
+public sealed class StartTests(SandboxLobbyFixture sandbox) : IClassFixture<SandboxLobbyFixture>
+{
+    private static string[] Names(RecordedRequest r) => r.Query.Select(p => p.Key).ToArray();
+
+    [Fact]
+    public void A_first_start_makes_a_guest_whose_answer_fills_the_records_and_whose_cookie_comes_back()
+    {
+        using var c = new SandboxClient(sandbox);
+        var answer = c.StartAsGuest();
+
+        var sent = Assert.Single(sandbox.Control.RequestsOf("start"));
+        Assert.Null(sent.Header("Cookie"));
+        Assert.Equal(["rnd", "client_id", "client_version", "slotdir", "ck"], Names(sent));
+        Assert.InRange(int.Parse(sent.Param("rnd")!, CultureInfo.InvariantCulture), 100009, 999998);
+
+        // The new account: its credentials, and the same id in the user info.
+        var user = answer.newuser!;
+        Assert.Equal(answer.userinfo!.user_id!.value.ToString(CultureInfo.InvariantCulture), user.userid!.value);
+        Assert.False(string.IsNullOrEmpty(user.email!.value));
+        Assert.False(string.IsNullOrEmpty(user.pass!.value));
+        Assert.Equal(user.nickname!.value, answer.userinfo.nickname!.value);
+        var account = sandbox.Store.GetAccount(c.AccountId)!;
+        Assert.Equal(account.FunCents, answer.userinfo.cash_fun!.ToHundredths());
+        Assert.Equal(account.RealCents, answer.userinfo.cash!.ToHundredths());
+        Assert.Equal(account.Currency, answer.userinfo.currency!.value);
+        Assert.Equal(account.Rating, answer.userinfo.rating!.value);
+        Assert.NotNull(answer.userinfo.error_log);
+        Assert.Equal(2, answer.options!.value);
+        Assert.True(answer.cash_fun_time_left!.value >= 0);
+        Assert.Contains(answer.currency, cur => cur.name == account.Currency && cur.id > 0);
+        Assert.Empty(answer.prizes);
+        Assert.Equal(sandbox.Server.GameServerAddress.ToString(), answer.sfgameserver!.value);
+
+        // The session cookie is echoed exactly on the next request and names the same account.
+        var cookie = c.Cookie;
+        Assert.StartsWith("lobby_sid=", cookie);
+        var refresh = c.Request(c.Client.dataRefreshSignal, s => s.Refresh(), "refresh");
+        Assert.Null(refresh!.error);
+        Assert.Equal(c.AccountId, refresh.userinfo!.user_id!.value);
+        Assert.Equal(cookie, Assert.Single(sandbox.Control.RequestsOf("refresh")).Header("Cookie"));
+    }
+
+    [Fact]
+    public async Task The_file_list_leads_each_catalogue_game_to_its_bundle_on_the_sandbox()
+    {
+        using var c = new SandboxClient(sandbox);
+        var answer = c.StartAsGuest();
+        c.Model.slotFiles = answer.files;
+
+        using var http = new HttpClient();
+        foreach (var (key, version, gameId) in SandboxLobbyFixture.Bundles)
+        {
+            var entry = c.Model.slots.Single(s => s.url == key);
+            var file = c.Model.getFileDOByName(entry.url);
+            Assert.NotNull(file);
+            Assert.Equal(version, file!.time);
+            Assert.Equal(gameId, file.game_id);
+            Assert.True(Uri.TryCreate(file.name, UriKind.Absolute, out var address) && address.Scheme == Uri.UriSchemeHttp);
+            var bytes = await http.GetByteArrayAsync(address);
+            Assert.Equal(File.ReadAllBytes(Path.Combine(sandbox.BundlesDir, $"{key}_{version}.bundle")), bytes);
+        }
+        // Games without a file on this server stay unformatted.
+        Assert.Null(c.Model.getFileDOByName("velvet_comet"));
+    }
+
+    [Fact]
+    public void A_stored_login_starts_the_same_account_with_six_parameters_and_no_new_user()
+    {
+        string login, password, userId;
+        using (var first = new SandboxClient(sandbox))
+        {
+            first.StartAsGuest();
+            (login, password, userId) = (first.Model.prefsData.Login, first.Model.prefsData.Password, first.Model.prefsData.UserID);
+        }
+
+        using var c = new SandboxClient(sandbox);
+        c.Model.prefsData.UserID = userId;
+        c.Model.prefsData.Login = login;
+        c.Model.prefsData.Password = password;
+        var answer = c.Start();
+
+        Assert.NotNull(answer);
+        Assert.Null(answer!.error);
+        Assert.Null(answer.newuser);
+        Assert.Equal(userId, answer.userinfo!.user_id!.value.ToString(CultureInfo.InvariantCulture));
+        var sent = Assert.Single(sandbox.Control.RequestsOf("start"));
+        Assert.Equal(["rnd", "client_id", "password", "client_version", "email", "slotdir", "ck"], Names(sent));
+        Assert.Equal(password, sent.Param("password"));
+        Assert.Equal(login, sent.Param("email"));
+        Assert.StartsWith("lobby_sid=", c.Cookie);
+    }
+
+    [Theory]
+    [InlineData(true, "wrong-password")]
+    [InlineData(false, "whatever1")]
+    [InlineData(true, "")]
+    public void A_refused_login_answers_error_8_and_keeps_the_session(bool knownLogin, string password)
+    {
+        using var c = new SandboxClient(sandbox);
+        c.StartAsGuest();
+        var cookie = c.Cookie;
+        var login = knownLogin ? c.Model.prefsData.Login : "nobody-" + Guid.NewGuid().ToString("N") + "@example.com";
+
+        var answer = c.Request(c.Client.dataStartAppSignal, s => s.Auth(login, password), "refused login");
+
+        Assert.NotNull(answer);
+        Assert.Equal("8", answer!.error!.text);
+        Assert.Null(answer.newuser);
+        Assert.Equal(0, c.ConnectionErrors);
+        Assert.Equal(cookie, c.Cookie);
+        Assert.Equal(login, sandbox.Control.RequestsOf("start")[^1].Param("email"));
+    }
+
+    [Fact]
+    public void A_login_with_e_mail_and_password_switches_to_that_account_and_its_session()
+    {
+        string login, password;
+        long owner;
+        using (var first = new SandboxClient(sandbox))
+        {
+            first.StartAsGuest();
+            (login, password, owner) = (first.Model.prefsData.Login, first.Model.prefsData.Password, first.AccountId);
+        }
+
+        using var c = new SandboxClient(sandbox);
+        c.StartAsGuest();
+        var guestCookie = c.Cookie;
+        var answer = c.Request(c.Client.dataStartAppSignal, s => s.Auth(login, password), "login");
+
+        Assert.Null(answer!.error);
+        Assert.Equal(owner, answer.userinfo!.user_id!.value);
+        Assert.NotEqual(guestCookie, c.Cookie);
+        var refresh = c.Request(c.Client.dataRefreshSignal, s => s.Refresh(), "refresh after login");
+        Assert.Equal(owner, refresh!.userinfo!.user_id!.value);
+    }
+
+    [Theory]
+    [InlineData(0L, 0L)]
+    [InlineData(10L, 1L)]
+    [InlineData(123456L, 99L)]
+    [InlineData(12345678L, 2147483647L)]
+    public async Task Balances_arrive_exact_in_hundredths(long realCents, long funCents)
+    {
+        using var c = new SandboxClient(sandbox);
+        c.StartAsGuest();
+        await sandbox.Store.UpdateAccountAsync(c.AccountId, null, false, funCents, realCents, null, null, null);
+
+        var answer = c.Start();
+
+        Assert.Equal(realCents, answer!.userinfo!.cash!.ToHundredths());
+        Assert.Equal(funCents, answer.userinfo.cash_fun!.ToHundredths());
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public async Task The_account_mode_and_log_switch_come_from_the_account(int mode)
+    {
+        using var c = new SandboxClient(sandbox);
+        c.StartAsGuest();
+        await sandbox.Store.UpdateAccountAsync(c.AccountId, mode, false, null, null, 1, 7, null);
+
+        var answer = c.Start();
+
+        Assert.Equal(mode, answer!.options!.value);
+        Assert.Equal(1, answer.userinfo!.error_log!.value);
+        Assert.Equal(7, answer.userinfo.rating!.value);
+    }
+
+    [Theory]
+    [InlineData(FaultAction.Status)]
+    [InlineData(FaultAction.Garble)]
+    [InlineData(FaultAction.Truncate)]
+    [InlineData(FaultAction.Drop)]
+    public void A_start_that_fails_on_the_wire_gives_no_record_and_a_connection_error(FaultAction action)
+    {
+        using var c = new SandboxClient(sandbox);
+        sandbox.Control.Script("start", new Fault(action));
+        c.Test.ExpectLog(Engine.Diagnostics.LogKind.Warning, "", required: false);
+
+        var answer = c.Start();
+
+        Assert.Null(answer);
+        Assert.Equal(1, c.ConnectionErrors);
+        Assert.Null(c.Cookie);
+    }
+
+    [Fact]
+    public void A_server_error_in_a_start_answer_reaches_the_client_with_its_text_and_code()
+    {
+        using var c = new SandboxClient(sandbox);
+        sandbox.Control.Script("start", new Fault(FaultAction.Error, ErrorText: "3", ErrorCode: "5"));
+
+        var answer = c.Start();
+
+        Assert.Equal("3", answer!.error!.text);
+        Assert.Equal("5", answer.error.code);
+        Assert.Equal(0, c.ConnectionErrors);
+    }
+}
