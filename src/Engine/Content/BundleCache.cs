@@ -209,11 +209,16 @@ public sealed class BundleCache
                 try { File.Delete(part); } catch (IOException) { }
         }
 
+        // Complete older versions and the part files of older versions left by killed processes.
         private void DeleteOlderVersions(string folder, List<string> warnings)
         {
-            foreach (var file in Directory.EnumerateFiles(folder, "*" + Extension))
+            foreach (var file in Directory.EnumerateFiles(folder, "*" + Extension + "*"))
             {
-                if (!int.TryParse(Path.GetFileNameWithoutExtension(file), System.Globalization.NumberStyles.AllowLeadingSign,
+                var name = Path.GetFileName(file);
+                var dot = name.IndexOf(Extension, StringComparison.Ordinal);
+                var rest = name[(dot + Extension.Length)..];
+                if (rest.Length > 0 && !rest.StartsWith(".part-", StringComparison.Ordinal)) continue;
+                if (!int.TryParse(name[..dot], System.Globalization.NumberStyles.AllowLeadingSign,
                         System.Globalization.CultureInfo.InvariantCulture, out var v) || v >= Version) continue;
                 try { File.Delete(file); }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { warnings.Add($"old bundle {file} could not be deleted: {ex.Message}"); }

@@ -144,8 +144,9 @@ public sealed class BundleCacheTests : IDisposable
     {
         _fake.When(r => r.Url.Query == "", FakeHttpAnswer.Ok(_good));
         Complete(version: 3);
+        File.WriteAllBytes(_cache.PathFor(Address, 3) + ".part-dead", [1, 2, 3]); // left by a killed run
         Complete(version: 4);
-        Assert.False(File.Exists(_cache.PathFor(Address, 3)));
+        Assert.Equal(["4.bundle"], Directory.GetFiles(_cache.FolderFor(Address)).Select(Path.GetFileName));
 
         var failing = Address + "?v=5";
         _fake.When(failing, FakeHttpAnswer.WithStatus(500, "Internal Server Error"));

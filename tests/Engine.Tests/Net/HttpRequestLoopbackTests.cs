@@ -121,6 +121,22 @@ public sealed class HttpRequestLoopbackTests : IDisposable
     }
 
     [Fact]
+    public async Task A_body_cut_short_is_a_network_error_not_a_short_answer()
+    {
+        await using var server = await LoopbackServer.StartAsync(async ctx =>
+        {
+            ctx.Response.ContentLength = 1000;
+            await ctx.Response.Body.WriteAsync(new byte[10]);
+            await ctx.Response.Body.FlushAsync();
+            ctx.Abort();
+        });
+        var r = _http.Get(server.BaseUrl + "/truncated");
+        Pump.Until(_queue, () => r.IsDone);
+        Assert.StartsWith("network error", r.Error);
+        Assert.Empty(r.Bytes);
+    }
+
+    [Fact]
     public void A_refused_connection_is_a_network_error()
     {
         var probe = new TcpListener(IPAddress.Loopback, 0);
