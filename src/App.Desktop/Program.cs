@@ -60,7 +60,8 @@ public static class Program
             if (!BuildScene(world, log)) return 1;
             host.Run(world, new RunLimits { Frames = options.Frames, Seconds = options.Seconds, ScreenshotPath = options.ScreenshotPath });
             if (host.SecondsRun > 0)
-                log.Info($"frames: {host.FramesRun} in {host.SecondsRun:0.00} s ({host.FramesRun / host.SecondsRun:0.0} fps)");
+                log.Info($"frames: {host.FramesRun} in {host.SecondsRun:0.00} s ({host.FramesRun / host.SecondsRun:0.0} fps)"
+                    + (double.IsNaN(host.SteadyBytesPerFrame) ? "" : $", {host.SteadyBytesPerFrame:0} bytes allocated per steady frame"));
         }
         return 0;
     }
