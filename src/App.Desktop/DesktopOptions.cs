@@ -7,6 +7,8 @@ namespace App.Desktop;
 public sealed record DesktopOptions
 {
     public bool Headless { get; init; }
+    /// <summary>Show the widget showcase instead of the lobby app.</summary>
+    public bool Showcase { get; init; }
     public long Frames { get; init; }
     public double Seconds { get; init; }
     public string? ScreenshotPath { get; init; }
@@ -50,7 +52,8 @@ public sealed record DesktopOptions
         var fps = new Option<int>("--fps") { Description = "Frame rate cap; 0 = uncapped (default 60)", DefaultValueFactory = _ => 60 };
 
         var noMsaa = new Option<bool>("--no-msaa") { Description = "Draw without multisampling (faster with software rendering)" };
-        var root = new RootCommand("Casino lobby") { headless, frames, seconds, screenshot, window, font, dataDir, logFile, apiUrl, launchUrl, fps, noMsaa };
+        var showcase = new Option<bool>("--showcase") { Description = "Show the widget showcase instead of the lobby" };
+        var root = new RootCommand("Casino lobby") { headless, frames, seconds, screenshot, window, font, dataDir, logFile, apiUrl, launchUrl, fps, noMsaa, showcase };
         root.SetAction(parse =>
         {
             int w = 1280, h = 768;
@@ -70,7 +73,7 @@ public sealed record DesktopOptions
                 Headless = parse.GetValue(headless), Frames = f, Seconds = s, ScreenshotPath = parse.GetValue(screenshot),
                 WindowWidth = w, WindowHeight = h, FontPath = parse.GetValue(font), DataDir = parse.GetValue(dataDir),
                 LogFile = parse.GetValue(logFile), ApiUrl = parse.GetValue(apiUrl), LaunchUrl = parse.GetValue(launchUrl), Fps = rate,
-                NoMsaa = parse.GetValue(noMsaa),
+                NoMsaa = parse.GetValue(noMsaa), Showcase = parse.GetValue(showcase),
             });
         });
         return root;

@@ -33,9 +33,12 @@ public static class Program
         {
             if (options.ScreenshotPath != null) log.Warning("--screenshot needs a window; ignored with --headless");
             PresentationSetup.Install(world, input: new InputQueue(options.WindowWidth, options.WindowHeight));
-            if (!BuildScene(world, log)) return 1;
-            long frames = options.Frames > 0 ? options.Frames : options.Seconds > 0 ? (long)Math.Ceiling(options.Seconds * 60) : 60;
-            for (long i = 0; i < frames; i++) world.RunFrame(i == 0 ? 0 : 1.0 / 60);
+            if (!BuildStartScene(world, options, log, out var headlessLobby)) return 1;
+            using (headlessLobby)
+            {
+                long frames = options.Frames > 0 ? options.Frames : options.Seconds > 0 ? (long)Math.Ceiling(options.Seconds * 60) : 60;
+                for (long i = 0; i < frames; i++) world.RunFrame(i == 0 ? 0 : 1.0 / 60);
+            }
             return 0;
         }
 
@@ -57,8 +60,9 @@ public static class Program
         {
             host.Attach(world);
             host.CaptureFolder = Engine.Platform.AppDirectories.For("casino-lobby", options.DataDir).DataDir;
-            if (!BuildScene(world, log)) return 1;
-            host.Run(world, new RunLimits { Frames = options.Frames, Seconds = options.Seconds, ScreenshotPath = options.ScreenshotPath });
+            if (!BuildStartScene(world, options, log, out var lobby)) return 1;
+            using (lobby)
+                host.Run(world, new RunLimits { Frames = options.Frames, Seconds = options.Seconds, ScreenshotPath = options.ScreenshotPath });
             if (host.SecondsRun > 0)
                 log.Info($"frames: {host.FramesRun} in {host.SecondsRun:0.00} s ({host.FramesRun / host.SecondsRun:0.0} fps)"
                     + (double.IsNaN(host.SteadyBytesPerFrame) ? "" : $", {host.SteadyBytesPerFrame:0} bytes allocated per steady frame"));
@@ -66,7 +70,16 @@ public static class Program
         return 0;
     }
 
-    /// <summary>Builds the start scene: "Main Camera" and the showcase canvas from Layouts/Showcase.</summary>
+    /// <summary>The lobby app (the default) or, with --showcase, the widget showcase.</summary>
+    private static bool BuildStartScene(World world, DesktopOptions options, LogStream log, out LobbyStart? lobby)
+    {
+        lobby = null;
+        if (options.Showcase) return BuildScene(world, log);
+        lobby = LobbyStart.Run(world, options, log);
+        return lobby != null;
+    }
+
+    /// <summary>Builds the showcase scene: "Main Camera" and the showcase canvas from Layouts/Showcase.</summary>
     public static bool BuildScene(World world, LogStream log)
     {
         ShowcaseController.Register(world.Components);

@@ -19,13 +19,13 @@ public sealed class ShowcaseWindowTests : IDisposable
     public void A_click_through_X_changes_the_status_text_and_Cyrillic_draws_as_letters()
     {
         string before = Path.Combine(_dir, "before.png"), after = Path.Combine(_dir, "after.png");
-        using (var p = DesktopProcess.Start(_dir, "--frames", "15", "--screenshot", "before.png"))
+        using (var p = DesktopProcess.Start(_dir, "--showcase", "--frames", "15", "--screenshot", "before.png"))
         {
             Assert.Equal(0, p.WaitForExit(TimeSpan.FromSeconds(30)));
             Assert.DoesNotContain("Cyrillic", p.Stderr);
         }
 
-        using (var p = DesktopProcess.Start(_dir, "--seconds", "5", "--screenshot", after))
+        using (var p = DesktopProcess.Start(_dir, "--showcase", "--seconds", "5", "--screenshot", after))
         {
             var window = p.WaitForWindow(TimeSpan.FromSeconds(20));
             var b = WindowRect("btnChange");

@@ -28,9 +28,14 @@ public sealed class AppRoot : ContextView
     }
 }
 
-/// <summary>Receives the address the app was launched with by its URL scheme and logs it.</summary>
+/// <summary>
+/// Receives the address the app was launched with by its URL scheme (the host's
+/// <see cref="Engine.Platform.LaunchAddress"/>, or a message by name) and logs it.
+/// </summary>
 public sealed class AndroidStartManager : Engine.Scene.Behaviour
 {
+    protected override void Awake() => World.GetFeature<Engine.Platform.LaunchAddress>()?.Subscribe(OnURLSchemeStart);
+
     public void OnURLSchemeStart(string uriString) =>
         World.Log.Info("AndroidStartManager.OnURLSchemeStart() - " + uriString);
 }

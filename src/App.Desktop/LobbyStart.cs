@@ -1,0 +1,101 @@
+using App.LobbyCore.App;
+using App.LobbyCore.Model;
+using App.LobbyCore.Statics;
+using Engine.Diagnostics;
+using Engine.Net;
+using Engine.Platform;
+using Engine.Scene;
+using Engine.Storage;
+using Sandbox;
+
+namespace App.Desktop;
+
+/// <summary>
+/// Starts the lobby app on a world: settings and stores under the data folder, the lobby server
+/// (--api-url, or the sandbox embedded on a free loopback port), the HTTP facility, the browser,
+/// and the start scene, whose creation sends the first "start" request.
+/// </summary>
+public sealed class LobbyStart : IDisposable
+{
+    private readonly HttpClientTransport _transport;
+
+    private LobbyStart(SandboxServer? sandbox, HttpClientTransport transport, string apiUrl)
+    {
+        Sandbox = sandbox;
+        _transport = transport;
+        ApiUrl = apiUrl;
+    }
+
+    /// <summary>The embedded sandbox, or null when --api-url names the server.</summary>
+    public SandboxServer? Sandbox { get; }
+
+    /// <summary>The lobby API base address in use.</summary>
+    public string ApiUrl { get; }
+
+    /// <summary>The start scene's root component (set once the scene is built).</summary>
+    public AppRoot? Root { get; private set; }
+
+    /// <summary>
+    /// Prepares everything and builds the start scene; null (with the reason logged) when the
+    /// server address is unusable or the embedded sandbox cannot start.
+    /// </summary>
+    public static LobbyStart? Run(World world, DesktopOptions options, LogStream log)
+    {
+        var dirs = AppDirectories.For("casino-lobby", options.DataDir);
+        Directory.CreateDirectory(dirs.ConfigDir);
+        Directory.CreateDirectory(dirs.DataDir);
+
+        SandboxServer? sandbox = null;
+        string apiUrl;
+        if (!string.IsNullOrEmpty(options.ApiUrl))
+        {
+            if (!HttpService.TryParseHttpUrl(options.ApiUrl, out _, out var reason))
+            {
+                log.Error($"--api-url {options.ApiUrl}: {reason}");
+                return null;
+            }
+            apiUrl = options.ApiUrl;
+        }
+        else
+        {
+            try
+            {
+                sandbox = SandboxServer.StartAsync(new SandboxOptions
+                {
+                    DatabasePath = Path.Combine(dirs.DataDir, "sandbox.db"),
+                    Port = 0,
+                    MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+                }).GetAwaiter().GetResult();
+            }
+            catch (Exception ex) when (ex is IOException or InvalidOperationException or ArgumentException or Microsoft.Data.Sqlite.SqliteException)
+            {
+                log.Error("the embedded lobby server did not start: " + ex.Message);
+                return null;
+            }
+            apiUrl = sandbox.ApiAddress.ToString();
+            log.Info("lobby server: embedded sandbox at " + apiUrl);
+        }
+
+        AppStatics.Settings = LobbySettings.ForApi(apiUrl);
+        LobbyModel.Configure(new LobbyModelServices(
+            new JsonPreferenceStore(Path.Combine(dirs.ConfigDir, JsonPreferenceStore.FileName), log),
+            new FileCredentialStore(Path.Combine(dirs.ConfigDir, FileCredentialStore.FileName), log),
+            world.WallClock, log));
+
+        var transport = new HttpClientTransport();
+        world.SetFeature(new HttpService(transport, world.MainThread));
+        world.SetFeature<IUrlOpener>(new SystemUrlOpener(log));
+        var launch = world.GetOrAddFeature(_ => new LaunchAddress());
+
+        var start = new LobbyStart(sandbox, transport, AppStatics.API_URL);
+        start.Root = AppScene.Build(world);
+        if (!string.IsNullOrEmpty(options.LaunchUrl)) launch.Deliver(options.LaunchUrl);
+        return start;
+    }
+
+    public void Dispose()
+    {
+        _transport.Dispose();
+        Sandbox?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+}

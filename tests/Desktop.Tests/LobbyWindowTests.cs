@@ -1,0 +1,54 @@
+namespace Desktop.Tests;
+
+/// <summary>The real program in a real window against its embedded lobby server.</summary>
+public sealed class LobbyWindowTests : IDisposable
+{
+    private const float Scale = 1280f / 800f;
+    private readonly string _dir = Directory.CreateTempSubdirectory("desktop-lobby-").FullName;
+
+    public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
+
+    [WindowFact]
+    public void The_app_starts_against_the_embedded_sandbox_and_shows_the_lobby_with_the_balance()
+    {
+        var shot = Path.Combine(_dir, "lobby.png");
+        var log = Path.Combine(_dir, "app.log");
+        using (var p = DesktopProcess.Start(_dir, "--seconds", "3", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"),
+                   "--log-file", log, "--launch-url", "aircasinomoravel://open"))
+            Assert.Equal(0, p.WaitForExit(TimeSpan.FromSeconds(40)));
+
+        var lines = File.ReadAllText(log);
+        Assert.Contains("AndroidStartManager.OnURLSchemeStart() - aircasinomoravel://open", lines);
+        Assert.Contains("<cash_fun value=\"1000.00\" />", lines);
+
+        // The balance box of the lobby's top panel (reference 40..300 x 8..56, y down) holds the
+        // gold digits of "1000.00": seven glyphs separated by empty columns.
+        var s = new Shot(shot);
+        int x0 = (int)(40 * Scale), x1 = (int)(300 * Scale), y0 = (int)(8 * Scale), y1 = (int)(56 * Scale);
+        int blobs = 0, inkPixels = 0;
+        bool inBlob = false;
+        for (int x = x0; x < x1; x++)
+        {
+            bool any = false;
+            for (int y = y0; y < y1; y++)
+            {
+                var (r, g, b) = s.At(x, y);
+                if (r > 180 && g > 140 && b < 140) { any = true; inkPixels++; }
+            }
+            if (any && !inBlob) blobs++;
+            inBlob = any;
+        }
+        Assert.True(inkPixels > 300, $"no balance text drawn ({inkPixels} gold pixels)");
+        Assert.Equal(7, blobs);
+
+        // Gold appears nowhere below the top panel: the lobby shows no dialog or stray text in gold.
+        int below = 0;
+        for (int y = (int)(80 * Scale); y < s.Height; y += 2)
+            for (int x = 0; x < s.Width; x += 2)
+            {
+                var (r, g, b) = s.At(x, y);
+                if (r > 180 && g > 140 && b < 140) below++;
+            }
+        Assert.Equal(0, below);
+    }
+}
