@@ -51,7 +51,7 @@ public class GetAllPrizesCommand : Command
             _subscribed = true;
         }
         count = 0;
-        // A run that still waits for the client keeps that one wait; a second one would claim twice.
+        // A run that still waits for the client gives up that wait; the new run waits in its place.
         if (byTry) lobbyService.OnReady -= tryGetNextPrize;
         byTry = false;
         tryGetNextPrize();

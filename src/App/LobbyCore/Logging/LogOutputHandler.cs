@@ -16,7 +16,8 @@ namespace App.LobbyCore.Logging;
 /// <see cref="responseHeaders"/> and <see cref="isOn"/>; nothing switches capture off. The game host
 /// sets <see cref="gameID"/> and <see cref="sessionID"/> while a game runs. At most
 /// <see cref="MaxCapturedLines"/> lines wait; beyond that the oldest are dropped and the next batch
-/// is followed by a warning line with the number lost. A batch takes its lines out whatever becomes
+/// is followed by a warning line with the number lost. Captured copies leave out password values
+/// (<see cref="UploadRedaction"/>). A batch takes its lines out whatever becomes
 /// of the upload; the answer is not read. Main thread only (lines logged on other threads are
 /// captured on the main thread's next frame).
 /// </remarks>
@@ -142,8 +143,8 @@ public sealed class LogOutputHandler : Behaviour
         }
         logs.Add(new LogItem
         {
-            logString = logString ?? "",
-            stackTrace = stackTrace ?? "",
+            logString = UploadRedaction.Redact(logString),
+            stackTrace = UploadRedaction.Redact(stackTrace),
             type = type,
             index = index,
             gameID = string.IsNullOrEmpty(gameID) ? "0" : gameID,

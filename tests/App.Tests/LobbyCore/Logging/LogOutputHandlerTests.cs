@@ -144,4 +144,17 @@ public class LogOutputHandlerTests
         rig.Test.Step();
         Assert.Equal("from the pool", Assert.Single(rig.Handler.logs).logString);
     }
+
+    [Theory]
+    [InlineData("http://h/api/start?rnd=100009&login=a%40b.c&password=s3cr%26t&ck=9f", "http://h/api/start?rnd=100009&login=a%40b.c&password=&ck=9f")]
+    [InlineData("GET /api/start?PASSWORD=x", "GET /api/start?PASSWORD=")]
+    [InlineData("<xml><newuser><pass value=\"Qw12\"/></newuser></xml>", "<xml><newuser><pass value=\"\"/></newuser></xml>")]
+    [InlineData("the password is not a parameter here", "the password is not a parameter here")]
+    public void Captured_copies_leave_out_passwords(string line, string captured)
+    {
+        using var rig = new UploadRig();
+        rig.SwitchOn();
+        rig.Test.World.Log.Info(line);
+        Assert.Equal(captured, Assert.Single(rig.Handler.logs).logString);
+    }
 }
