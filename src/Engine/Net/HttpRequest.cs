@@ -85,11 +85,11 @@ public sealed class HttpRequest : IDisposable
     // order and reads the frame clock there; real transports move to the pool at their first await.
     // The completion runs synchronously on whichever thread finishes the transfer (a synchronization
     // context must not defer it), and only posts the publication.
-    internal void Run(IHttpTransport transport, HttpTransportRequest spec)
+    internal void Run(IHttpTransport transport, HttpTransportRequest outgoing)
     {
         var token = _cancel.Token;
         Task<HttpTransportResponse> transfer;
-        try { transfer = transport.SendAsync(spec, null, OnProgress, token); }
+        try { transfer = transport.SendAsync(outgoing, null, OnProgress, token); }
         catch (Exception ex) { transfer = Task.FromException<HttpTransportResponse>(ex); }
         transfer.ContinueWith(t => Complete(t, token), CancellationToken.None,
             TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);

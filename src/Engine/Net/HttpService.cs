@@ -75,8 +75,8 @@ public sealed class HttpService
             request.FailNow(reason);
             return request;
         }
-        var spec = new HttpTransportRequest(method, uri, headers?.ToList() ?? [], body, contentType, timeout ?? _timeout);
-        request.Run(_transport, spec);
+        var outgoing = new HttpTransportRequest(method, uri, headers?.ToList() ?? [], body, contentType, timeout ?? _timeout);
+        request.Run(_transport, outgoing);
         return request;
     }
 

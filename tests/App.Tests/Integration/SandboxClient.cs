@@ -42,10 +42,14 @@ internal sealed class SandboxClient : IDisposable
         Client = new LobbyService { connectionErrorSignal = ConnectionError };
         Client.Attach(camera, new HttpService(_transport, Test.World.MainThread));
         ConnectionError.AddListener(() => ConnectionErrors++);
+        Wire.Add(() => Client.wwwService!.Request);
         Test.Step();
     }
 
     public LobbyModel Model => LobbyModel.GetInstance();
+
+    /// <summary>The requests whose completion a frame waits for; the lobby transport's, plus any a test adds (uploads).</summary>
+    public readonly List<Func<Engine.Net.HttpRequest?>> Wire = [];
 
     /// <summary>The cookie the client sends on its next request, or null before the server set one.</summary>
     public string? Cookie => Client.getCurrentHeaders()!.TryGetValue("Cookie", out var c) ? c : null;
@@ -54,7 +58,7 @@ internal sealed class SandboxClient : IDisposable
     public void RunUntil(Func<bool> done, string what, int maxFrames = FrameCap) => Test.RunUntil(() =>
     {
         if (done()) return true;
-        if (Client.wwwService!.Request is { IsDone: false } && Test.World.MainThread.Count == 0)
+        if (Wire.Any(r => r() is { IsDone: false }) && Test.World.MainThread.Count == 0)
         {
             // The transfer runs on a pool thread and posts its result; a loopback answer takes milliseconds.
             if (!SpinWait.SpinUntil(() => Test.World.MainThread.Count > 0, TimeSpan.FromSeconds(10)))

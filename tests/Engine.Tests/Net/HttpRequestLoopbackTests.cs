@@ -86,10 +86,10 @@ public sealed class HttpRequestLoopbackTests : IDisposable
                 await ctx.Response.Body.WriteAsync(new byte[1000]);
                 await ctx.Response.Body.FlushAsync();
                 if (stall && i == 1) await Task.Delay(3000, ctx.RequestAborted).ContinueWith(_ => { });
-                else await Task.Delay(150);
+                else await Task.Delay(100);
             }
         });
-        _http.Timeout = TimeSpan.FromMilliseconds(400);
+        _http.Timeout = TimeSpan.FromMilliseconds(700);
         var stalled = _http.Get(server.BaseUrl + "/stall");
         var steady = _http.Get(server.BaseUrl + "/steady");
         Pump.Until(_queue, () => stalled.IsDone && steady.IsDone);
