@@ -263,11 +263,12 @@ public sealed class StartIntoModelTests(SandboxLobbyFixture bundles) : IClassFix
             o.DefaultErrorLog = 1;
             o.BundlesDirectory = bundles.BundlesDir;
         });
+        var server = host.Sandbox!;
         host.Start();
         host.RunUntilLobby();
 
         var m = host.Model;
-        var account = host.Sandbox.Store.GetAccount(long.Parse(m.prefsData.UserID, CultureInfo.InvariantCulture))!;
+        var account = server.Store.GetAccount(long.Parse(m.prefsData.UserID, CultureInfo.InvariantCulture))!;
         Assert.Equal(0, m.Options);
         Assert.True(m.IsLogin);
         Assert.Equal(12345678, m.Balance);
@@ -276,20 +277,20 @@ public sealed class StartIntoModelTests(SandboxLobbyFixture bundles) : IClassFix
         Assert.Equal(account.Currency, m.Currency);
         Assert.Equal(account.Nickname, m.prefsData.NickName);
         Assert.Equal(account.Login, m.prefsData.Login);
-        Assert.Equal(host.Sandbox.GameServerAddress.ToString(), m.GameServer);
+        Assert.Equal(server.GameServerAddress.ToString(), m.GameServer);
         Assert.True(m.errorLog);
         Assert.Null(m.prizes);
         Assert.Equal(SandboxLobbyFixture.Bundles.Length, m.slotFiles!.Count);
-        Assert.Equal(host.Sandbox.Options.Currencies.Select(c => c.Name), m.currencyList!.Select(c => c.name));
+        Assert.Equal(server.Options.Currencies.Select(c => c.Name), m.currencyList!.Select(c => c.name));
         Assert.InRange(m.BonusSecondsLeft, 0, App.LobbyCore.Statics.AppStatics.BONUS_ADDED_TIME);
 
         // The stored password logs in to that very account.
         Assert.Null(Assert.Single(host.Requests("start")).Header("Cookie"));
-        Assert.NotNull(host.Sandbox.Store.FindByLogin(m.prefsData.Login));
+        Assert.NotNull(server.Store.FindByLogin(m.prefsData.Login));
 
         // Log upload was switched on by the answer: batches go out with the session cookie and land on the account.
-        host.RunUntil(() => host.Requests("error_log").Count > 0 && host.Sandbox.Store.ErrorReports(10).Count > 0, what: "first log batch");
+        host.RunUntil(() => host.Requests("error_log").Count > 0 && server.Store.ErrorReports(10).Count > 0, what: "first log batch");
         Assert.StartsWith("lobby_sid=", host.Requests("error_log")[0].Header("Cookie"));
-        Assert.All(host.Sandbox.Store.ErrorReports(100), r => Assert.Equal(account.Id, r.AccountId));
+        Assert.All(server.Store.ErrorReports(100), r => Assert.Equal(account.Id, r.AccountId));
     }
 }
