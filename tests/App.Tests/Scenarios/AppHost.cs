@@ -29,7 +29,7 @@ internal sealed class AppHost : IAsyncDisposable
 
     private AppHost(SandboxServer? sandbox, Action<InMemoryPreferenceStore, InMemoryCredentialStore>? seed)
     {
-        Sandbox = sandbox;
+        _sandbox = sandbox;
         AppScene.ResetForTests();
         LobbyModel.ResetForTests();
         AppStatics.Settings = LobbySettings.ForApi(sandbox?.ApiAddress.ToString() ?? ScriptedApiUrl);
@@ -44,9 +44,11 @@ internal sealed class AppHost : IAsyncDisposable
         Test.World.SetFeature<IUrlOpener>(Browser);
     }
 
-    /// <summary>The sandbox, or null in the scripted mode.</summary>
-    public SandboxServer? Sandbox { get; }
-    public SandboxControl Control => Sandbox?.Control ?? throw new InvalidOperationException("no sandbox in the scripted mode");
+    private readonly SandboxServer? _sandbox;
+
+    /// <summary>The sandbox (there is none in the scripted mode).</summary>
+    public SandboxServer Sandbox => _sandbox ?? throw new InvalidOperationException("no sandbox in the scripted mode");
+    public SandboxControl Control => Sandbox.Control!;
 
     /// <summary>The scripted transport answering every request when there is no sandbox.</summary>
     public FakeHttpTransport Scripted { get; }
@@ -148,7 +150,7 @@ internal sealed class AppHost : IAsyncDisposable
             LobbyModel.ResetForTests();
             AppStatics.ResetForTests();
             _inner?.Dispose();
-            if (Sandbox != null) await Sandbox.DisposeAsync();
+            if (_sandbox != null) await _sandbox.DisposeAsync();
         }
     }
 

@@ -36,7 +36,7 @@ public class StartScenarioTests
         Assert.Equal(2, host.Model.Options);
         Assert.False(host.Model.IsLogin);
         Assert.Equal(100_000, host.Model.FunBalance);
-        Assert.Equal(host.Sandbox!.GameServerAddress.ToString(), host.Model.GameServer);
+        Assert.Equal(host.Sandbox.GameServerAddress.ToString(), host.Model.GameServer);
         Assert.NotEmpty(host.Model.prefsData.UserID);
         Assert.NotEmpty(host.Secrets.Get("password"));
         Assert.Same(host.Current(UILayerStatics.UI_LAYER_VIEW), host.Model.CurrentView);
