@@ -19,14 +19,16 @@ measure() {
     "${run[@]}" >/dev/null 2>&1
   fi
   local line
-  line=$(grep -o 'frames: [0-9]* in [0-9.]* s ([0-9.]* fps)' "$log" | tail -n1)
+  line=$(grep -o 'frames: [0-9]* in [0-9.]* s ([0-9.]* fps).*' "$log" | tail -n1)
   rm -f "$log"
   [ -n "$line" ] || { echo "no frame count in the log" >&2; exit 1; }
   local frames secs fps
   frames=$(echo "$line" | sed 's/frames: \([0-9]*\) .*/\1/')
   secs=$(echo "$line" | sed 's/.* in \([0-9.]*\) s.*/\1/')
   fps=$(echo "$line" | sed 's/.*(\([0-9.]*\) fps).*/\1/')
-  echo "showcase fps: $fps (frames $frames in $secs s, window $window, msaa $msaa)"
+  local bytes
+  bytes=$(echo "$line" | sed -n 's/.*, \([0-9]*\) bytes allocated per steady frame.*/\1/p')
+  echo "showcase fps: $fps (frames $frames in $secs s, window $window, msaa $msaa, ${bytes:-?} bytes allocated per steady frame)"
 }
 measure on
 measure off

@@ -49,6 +49,7 @@ public sealed class RaylibHost : Engine.Platform.IScreenCapture, IDisposable
     private readonly RaylibAudioBackend? _device;
     private string? _captureRequest;
     private readonly PauseTracker _pause = new();
+    private long _steadyStartBytes, _steadyStartFrame;
     private bool _disposed;
 
     public RaylibHost(HostOptions options, LogStream log)
@@ -86,6 +87,12 @@ public sealed class RaylibHost : Engine.Platform.IScreenCapture, IDisposable
 
     /// <summary>Frames drawn by <see cref="Run"/> so far, and the seconds of real time they took.</summary>
     public long FramesRun { get; private set; }
+
+    /// <summary>Main-thread bytes allocated per frame after the first <see cref="WarmUpFrames"/> frames of the last run (NaN when it was shorter).</summary>
+    public double SteadyBytesPerFrame { get; private set; } = double.NaN;
+
+    /// <summary>Frames treated as start-up when measuring <see cref="SteadyBytesPerFrame"/>.</summary>
+    public const int WarmUpFrames = 120;
     public double SecondsRun { get; private set; }
 
     /// <summary>
@@ -144,8 +151,12 @@ public sealed class RaylibHost : Engine.Platform.IScreenCapture, IDisposable
             }
             RL.EndDrawing();
             frames++;
+            // Past start-up (first atlases, uploads), every frame should allocate nothing on the main thread.
+            if (frames == WarmUpFrames) { _steadyStartBytes = GC.GetAllocatedBytesForCurrentThread(); _steadyStartFrame = frames; }
             if (final) break;
         }
+        if (_steadyStartFrame > 0 && frames > _steadyStartFrame)
+            SteadyBytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - _steadyStartBytes) / (double)(frames - _steadyStartFrame);
         FramesRun += frames;
         SecondsRun += clock.Elapsed.TotalSeconds;
     }

@@ -50,6 +50,7 @@ internal sealed class DesktopProcess : IDisposable
     /// <summary>A press the way a person makes it: move, settle, hold across a few frames, release.</summary>
     public static void Click(string window, int x, int y)
     {
+        Xdotool("windowraise", window); // without a window manager the last window mapped would be on top
         Xdotool("mousemove", "--window", window, x.ToString(), y.ToString());
         Thread.Sleep(300);
         Xdotool("mousedown", "1");

@@ -100,6 +100,36 @@ public sealed class AccountTests(SandboxLobbyFixture sandbox) : IClassFixture<Sa
         Assert.Null(login.newuser);
     }
 
+    [Fact]
+    public void An_address_with_a_plus_is_stored_and_logged_in_with_unchanged()
+    {
+        using var c = new SandboxClient(sandbox);
+        var start = c.StartAsGuest();
+        var email = "first.last+" + Guid.NewGuid().ToString("N")[..6] + "@example.com";
+
+        var stored = c.Request(c.Client.dataStoreEMailSignal,
+            s => s.StoreEMail(email, c.Model.prefsData.Password, "plus" + Guid.NewGuid().ToString("N")[..6], start.currency[0].id), "store");
+        Assert.Null(stored!.error);
+
+        var login = c.Request(c.Client.dataStartAppSignal, s => s.Auth(email, c.Model.prefsData.Password), "login");
+        Assert.Null(login!.error);
+        Assert.Equal(c.AccountId, login.userinfo!.user_id!.value);
+    }
+
+    [Fact]
+    public void A_second_registration_of_one_address_is_refused_with_code_5()
+    {
+        using var c = new SandboxClient(sandbox);
+        var email = NewEmail();
+        Assert.Null(c.Request(c.Client.dataRegisterSignal, s => s.Register(email, "secret77", "USD"), "register")!.error);
+
+        var again = c.Request(c.Client.dataRegisterSignal, s => s.Register(email, "other777", "USD"), "register again");
+
+        Assert.Null(again!.result);
+        Assert.Equal("5", again.error!.code);
+        Assert.Equal("8", c.Request(c.Client.dataStartAppSignal, s => s.Auth(email, "other777"), "login with the refused password")!.error!.text);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -29,6 +29,8 @@ public sealed class BalanceTests(SandboxLobbyFixture sandbox) : IClassFixture<Sa
         await sandbox.Store.UpdateAccountAsync(c.AccountId, null, false, 12345678, 10, null, 4, null);
         await sandbox.Store.AddMessageAsync(c.AccountId, new ServerMessage("Notice", "info", 30, "first <one> & \"quoted\""));
         await sandbox.Store.AddMessageAsync(c.AccountId, new ServerMessage("Приз", "warn", 5, "второе"));
+        var other = await sandbox.Store.CreateGuestAsync("x", "USD", 0, 0, 0, 0);
+        await sandbox.Store.AddMessageAsync(other.Id, new ServerMessage("Other", "info", 1, "not for this account"));
         var changed = 0;
         c.Model.messagesChangedSignal.AddListener(() => changed++);
 
@@ -115,6 +117,40 @@ public sealed class BalanceTests(SandboxLobbyFixture sandbox) : IClassFixture<Sa
         c.Settle("second purchase");
         Assert.Equal(before + 760000, sandbox.Store.GetAccount(c.AccountId)!.FunCents);
         Assert.Equal(2, bought.Count);
+    }
+
+    [Fact]
+    public void Every_bank_pack_is_accepted_and_credited_in_full()
+    {
+        using var c = new SandboxClient(sandbox);
+        c.StartAsGuest();
+        var expected = sandbox.Store.GetAccount(c.AccountId)!.FunCents;
+        var answers = new List<CashierFunLDO?>();
+        c.Client.dataCashierFunSignal.AddListener(answers.Add);
+
+        foreach (var pack in BankItemData.DefaultOffers())
+        {
+            c.Client.Buy(pack.total);
+            c.Settle("pack of " + pack.total);
+            expected += pack.total * 100L;
+            Assert.Null(answers[^1]!.error);
+            Assert.Equal(expected, answers[^1]!.userinfo!.cash_fun!.ToHundredths());
+        }
+    }
+
+    [Fact]
+    public void A_purchase_without_a_session_ends_after_the_version_request_with_nothing_credited()
+    {
+        using var c = new SandboxClient(sandbox);
+        var answered = 0;
+        c.Client.dataCashierFunSignal.AddListener(_ => answered++);
+        c.Test.ExpectLog(Engine.Diagnostics.LogKind.Warning, "purchase version", required: false);
+
+        c.Client.Buy(7500);
+        c.Settle("purchase without session");
+
+        Assert.Equal(0, answered);
+        Assert.Single(sandbox.Control.RequestsOf("cashier_fun"));
     }
 
     [Fact]

@@ -74,6 +74,40 @@ public sealed class StartTests(SandboxLobbyFixture sandbox) : IClassFixture<Sand
     }
 
     [Fact]
+    public async Task Every_catalogue_game_finds_its_own_file_when_the_server_offers_one_for_each()
+    {
+        // A server of its own whose bundle folder holds one file per catalogue key, versions chosen to tempt prefix matches.
+        var dir = Directory.CreateTempSubdirectory("lobby-catalogue-").FullName;
+        var keys = GameCatalogue.BundleKeys.ToList();
+        for (var i = 0; i < keys.Count; i++)
+            await File.WriteAllBytesAsync(Path.Combine(dir, $"{keys[i]}_{i + 1}.bundle"), [0]);
+        await using var own = await Sandbox.SandboxServer.StartAsync(new Sandbox.SandboxOptions
+        {
+            DatabasePath = Path.Combine(dir, "sandbox.db"),
+            BundlesDirectory = dir,
+            PasswordIterations = 1000,
+            MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+        });
+        try
+        {
+            using var c = new SandboxClient(sandbox, App.LobbyCore.Statics.LobbySettings.ForApi(own.ApiAddress.ToString()));
+            var answer = c.Start()!;
+            Assert.Equal(keys.Count, answer.files.Count);
+            c.Model.slotFiles = answer.files;
+            foreach (var entry in c.Model.slots.Where(s => s.url.Length > 0))
+            {
+                var i = keys.IndexOf(entry.url);
+                Assert.True(i >= 0, entry.url);
+                Assert.Equal(i + 1, c.Model.getFileDOByName(entry.url)!.time);
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public void A_stored_login_starts_the_same_account_with_six_parameters_and_no_new_user()
     {
         string login, password, userId;
@@ -104,6 +138,7 @@ public sealed class StartTests(SandboxLobbyFixture sandbox) : IClassFixture<Sand
     [InlineData(true, "wrong-password")]
     [InlineData(false, "whatever1")]
     [InlineData(true, "")]
+    [InlineData(false, "p w+&=%Жж~")]
     public void A_refused_login_answers_error_8_and_keeps_the_session(bool knownLogin, string password)
     {
         using var c = new SandboxClient(sandbox);
@@ -118,7 +153,10 @@ public sealed class StartTests(SandboxLobbyFixture sandbox) : IClassFixture<Sand
         Assert.Null(answer.newuser);
         Assert.Equal(0, c.ConnectionErrors);
         Assert.Equal(cookie, c.Cookie);
-        Assert.Equal(login, sandbox.Control.RequestsOf("start")[^1].Param("email"));
+        var sent = sandbox.Control.RequestsOf("start")[^1];
+        Assert.Equal(login, sent.Param("email"));
+        Assert.Equal(password, sent.Param("password"));
+        Assert.Equal(7, sent.Query.Count);
     }
 
     [Fact]
@@ -207,5 +245,52 @@ public sealed class StartTests(SandboxLobbyFixture sandbox) : IClassFixture<Sand
         Assert.Equal("3", answer!.error!.text);
         Assert.Equal("5", answer.error.code);
         Assert.Equal(0, c.ConnectionErrors);
+    }
+}
+
+/// <summary>The whole app's start command applied to what the sandbox answers: the model and the stored login.</summary>
+[Collection(LobbyStaticsCollection.Name)]
+public sealed class StartIntoModelTests(SandboxLobbyFixture bundles) : IClassFixture<SandboxLobbyFixture>
+{
+    [Fact]
+    public async Task A_real_money_account_with_log_upload_fills_the_model_exactly_and_uploads_on_its_session()
+    {
+        await using var host = await App.Tests.Scenarios.AppHost.CreateAsync(o =>
+        {
+            o.DefaultAccountMode = 0;
+            o.GuestRealBalance = 12345678;
+            o.GuestFunBalance = 10;
+            o.DefaultErrorLog = 1;
+            o.BundlesDirectory = bundles.BundlesDir;
+        });
+        var server = host.Sandbox!;
+        host.Start();
+        host.RunUntilLobby();
+
+        var m = host.Model;
+        var account = server.Store.GetAccount(long.Parse(m.prefsData.UserID, CultureInfo.InvariantCulture))!;
+        Assert.Equal(0, m.Options);
+        Assert.True(m.IsLogin);
+        Assert.Equal(12345678, m.Balance);
+        Assert.Equal(10, m.FunBalance);
+        Assert.Equal(account.Rating, m.Rating);
+        Assert.Equal(account.Currency, m.Currency);
+        Assert.Equal(account.Nickname, m.prefsData.NickName);
+        Assert.Equal(account.Login, m.prefsData.Login);
+        Assert.Equal(server.GameServerAddress.ToString(), m.GameServer);
+        Assert.True(m.errorLog);
+        Assert.Null(m.prizes);
+        Assert.Equal(SandboxLobbyFixture.Bundles.Length, m.slotFiles!.Count);
+        Assert.Equal(server.Options.Currencies.Select(c => c.Name), m.currencyList!.Select(c => c.name));
+        Assert.InRange(m.BonusSecondsLeft, 0, App.LobbyCore.Statics.AppStatics.BONUS_ADDED_TIME);
+
+        // The stored password logs in to that very account.
+        Assert.Null(Assert.Single(host.Requests("start")).Header("Cookie"));
+        Assert.NotNull(server.Store.FindByLogin(m.prefsData.Login));
+
+        // Log upload was switched on by the answer: batches go out with the session cookie and land on the account.
+        host.RunUntil(() => host.Requests("error_log").Count > 0 && server.Store.ErrorReports(10).Count > 0, what: "first log batch");
+        Assert.StartsWith("lobby_sid=", host.Requests("error_log")[0].Header("Cookie"));
+        Assert.All(server.Store.ErrorReports(100), r => Assert.Equal(account.Id, r.AccountId));
     }
 }

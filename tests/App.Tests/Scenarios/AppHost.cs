@@ -21,27 +21,37 @@ namespace App.Tests.Scenarios;
 /// </summary>
 internal sealed class AppHost : IAsyncDisposable
 {
-    private readonly CountingTransport _transport;
-    private readonly HttpClientTransport _inner;
+    /// <summary>Lobby API address of the scripted mode.</summary>
+    public const string ScriptedApiUrl = "http://127.0.0.1:9/api/";
 
-    private AppHost(SandboxServer sandbox, Action<InMemoryPreferenceStore, InMemoryCredentialStore>? seed)
+    private readonly CountingTransport _transport;
+    private readonly HttpClientTransport? _inner;
+
+    private AppHost(SandboxServer? sandbox, Action<InMemoryPreferenceStore, InMemoryCredentialStore>? seed)
     {
-        Sandbox = sandbox;
+        _sandbox = sandbox;
         AppScene.ResetForTests();
         LobbyModel.ResetForTests();
-        AppStatics.Settings = LobbySettings.ForApi(sandbox.ApiAddress.ToString());
+        AppStatics.Settings = LobbySettings.ForApi(sandbox?.ApiAddress.ToString() ?? ScriptedApiUrl);
         Test = new TestWorld(configure: o => o with { ResourceRoots = ContentFolders.Roots });
         Pointer = Test.InstallUI();
         seed?.Invoke(Prefs, Secrets);
         LobbyModel.Configure(new LobbyModelServices(Prefs, Secrets, Test.WallClock, Test.World.Log));
-        _inner = new HttpClientTransport();
-        _transport = new CountingTransport(_inner);
+        Scripted = new FakeHttpTransport(Test.World.MainThread, Test.World.Clock);
+        if (sandbox != null) _inner = new HttpClientTransport();
+        _transport = new CountingTransport(_inner ?? (IHttpTransport)Scripted);
         Test.World.SetFeature(new HttpService(_transport, Test.World.MainThread));
         Test.World.SetFeature<IUrlOpener>(Browser);
     }
 
-    public SandboxServer Sandbox { get; }
+    private readonly SandboxServer? _sandbox;
+
+    /// <summary>The sandbox (there is none in the scripted mode).</summary>
+    public SandboxServer Sandbox => _sandbox ?? throw new InvalidOperationException("no sandbox in the scripted mode");
     public SandboxControl Control => Sandbox.Control!;
+
+    /// <summary>The scripted transport answering every request when there is no sandbox.</summary>
+    public FakeHttpTransport Scripted { get; }
     public TestWorld Test { get; }
     public PointerDriver Pointer { get; }
     public World World => Test.World;
@@ -71,6 +81,12 @@ internal sealed class AppHost : IAsyncDisposable
         return new AppHost(sandbox, seed);
     }
 
+    /// <summary>A host whose requests are answered by <see cref="Scripted"/> instead of a server.</summary>
+    public static AppHost CreateScripted(Action<InMemoryPreferenceStore, InMemoryCredentialStore>? seed = null) => new(null, seed);
+
+    /// <summary>The container's one instance of <typeparamref name="T"/> (signals, singletons).</summary>
+    public T Get<T>() => Root!.AppContext!.InjectionBinder.GetInstance<T>();
+
     /// <summary>Builds the start scene, which sends the first "start" request.</summary>
     public AppHost Start()
     {
@@ -84,7 +100,7 @@ internal sealed class AppHost : IAsyncDisposable
     /// <summary>Steps one frame, first waiting for requests on the wire to publish their answers.</summary>
     public void Step()
     {
-        if (_transport.InFlight > 0)
+        if (_inner != null && _transport.InFlight > 0)
         {
             SpinWait.SpinUntil(() => _transport.InFlight == 0, 5000);
             SpinWait.SpinUntil(() => World.MainThread.Count > 0, 200);
@@ -112,7 +128,7 @@ internal sealed class AppHost : IAsyncDisposable
 
     /// <summary>Runs until the lobby is shown with its spinner hidden (the end of a handled start answer).</summary>
     public void RunUntilLobby() =>
-        RunUntil(() => Current(UILayerStatics.UI_LAYER_VIEW) is Views.LobbyView
+        RunUntil(() => Current(UILayerStatics.UI_LAYER_VIEW) is global::App.Views.LobbyView
                        && Current(UILayerStatics.UI_LAYER_SPINNER) is { } s && !s.GameObject.ActiveSelf,
             what: "lobby with the spinner hidden");
 
@@ -133,8 +149,8 @@ internal sealed class AppHost : IAsyncDisposable
             AppScene.ResetForTests();
             LobbyModel.ResetForTests();
             AppStatics.ResetForTests();
-            _inner.Dispose();
-            await Sandbox.DisposeAsync();
+            _inner?.Dispose();
+            if (_sandbox != null) await _sandbox.DisposeAsync();
         }
     }
 
