@@ -47,22 +47,22 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             var clip = viewport;
             if (c.HasClip) clip = clip.Intersect(Bounds(c.Clip, space));
             if (clip.Width <= 0 || clip.Height <= 0) continue;
-            SetScissor(clip, viewport);
+            SetScissor(clip);
             var m = c.Transform * space;
             switch (c.Kind)
             {
-                case DrawKind.FilledRect: DrawQuad(m, c.Local, default, 0, 0, c.Color, 0); break;
+                case DrawKind.FilledRect: DrawQuad(m, c.Local, default, 0, false, c.Color); break;
                 case DrawKind.Quad: DrawTextured(in c, m); break;
                 case DrawKind.Text: DrawText(in c, m); break;
             }
         }
-        SetScissor(null, viewport);
+        SetScissor(null);
     }
 
-    private void SetScissor(Rect? clip, Rect viewport)
+    private void SetScissor(Rect? clip)
     {
-        // The viewport itself needs no scissor when nothing is drawn outside it: only world and clipped
-        // commands can spill, so scissor always; raylib flushes its batch on each change, so change rarely.
+        // Every command is held inside the letterboxed viewport (world drawing would spill into the bars);
+        // raylib flushes its batch on each change, so the scissor only changes when the clip does.
         if (_scissor == clip) return;
         if (_scissor != null) RL.EndScissorMode();
         _scissor = clip;
@@ -72,7 +72,6 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             int x1 = (int)MathF.Ceiling(r.XMax), y1 = (int)MathF.Ceiling(r.YMax);
             RL.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
         }
-        _ = viewport;
     }
 
     private static Rect Bounds(Rect r, in Matrix3x2 m)
@@ -99,7 +98,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var b = c.LocalBorder;
         if (b == Vector4.Zero)
         {
-            DrawQuad(m, c.Local, new Vector4(u0, vBottom, u1, vTop), gpu.Id, 1, c.Color, 0);
+            DrawQuad(m, c.Local, new Vector4(u0, vBottom, u1, vTop), gpu.Id, true, c.Color);
             return;
         }
         // 9-slice: borders keep their size; when the quad is smaller than both borders together they shrink
@@ -119,19 +118,19 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             {
                 var cell = Rect.FromMinMax(xs[i], ys[j], xs[i + 1], ys[j + 1]);
                 if (cell.Width <= 0 || cell.Height <= 0) continue;
-                DrawQuad(m, cell, new Vector4(us[i], vs[j], us[i + 1], vs[j + 1]), gpu.Id, 1, c.Color, 0);
+                DrawQuad(m, cell, new Vector4(us[i], vs[j], us[i + 1], vs[j + 1]), gpu.Id, true, c.Color);
             }
     }
 
     // uv: (u at xMin, v at yMin, u at xMax, v at yMax).
-    private static void DrawQuad(in Matrix3x2 m, Rect r, Vector4 uv, uint textureId, int textured, EColor color, int _)
+    private static void DrawQuad(in Matrix3x2 m, Rect r, Vector4 uv, uint textureId, bool textured, EColor color)
     {
         if (!(r.Width > 0) || !(r.Height > 0) || color.A == 0) return;
         var p00 = Vector2.Transform(new Vector2(r.XMin, r.YMin), m);
         var p10 = Vector2.Transform(new Vector2(r.XMax, r.YMin), m);
         var p11 = Vector2.Transform(new Vector2(r.XMax, r.YMax), m);
         var p01 = Vector2.Transform(new Vector2(r.XMin, r.YMax), m);
-        Rlgl.SetTexture(textured != 0 ? textureId : Rlgl.GetTextureIdDefault());
+        Rlgl.SetTexture(textured ? textureId : Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         Rlgl.TexCoord2f(uv.X, uv.W); Rlgl.Vertex2f(p01.X, p01.Y);

@@ -31,9 +31,10 @@ public sealed class EngineServices : IDisposable
 
     /// <param name="appName">Folder name under the user's config/cache/data folders.</param>
     /// <param name="dataDir">The host's --data-dir: everything lives under it instead.</param>
-    /// <param name="confirmation">Who answers the simulated store's Buy / Cancel / Fail question (the confirm panel).</param>
+    /// <param name="confirmation">Who answers the simulated store's Buy / Cancel / Fail question; null (the default)
+    /// shows the <see cref="StoreConfirmPanel"/> on this world.</param>
     /// <param name="logFile">The host's --log-file, or null for none.</param>
-    public static EngineServices InstallDesktop(World world, string appName, string? dataDir, IPurchaseConfirmation confirmation, string? logFile = null)
+    public static EngineServices InstallDesktop(World world, string appName, string? dataDir, IPurchaseConfirmation? confirmation = null, string? logFile = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         var dirs = AppDirectories.For(appName, dataDir);
@@ -51,7 +52,7 @@ public sealed class EngineServices : IDisposable
         s.Credentials = CredentialStores.Open(dirs.ConfigDir, appName, world.Log);
         if (s.Credentials is IDisposable d) s._owned.Add(d);
         s.UrlOpener = new SystemUrlOpener(world.Log);
-        s.Store = new SimulatedStore(Path.Combine(dirs.DataDir, "purchases.json"), confirmation, world.MainThread, world.Log, world.Random);
+        s.Store = new SimulatedStore(Path.Combine(dirs.DataDir, "purchases.json"), confirmation ?? new StoreConfirmPanel(world), world.MainThread, world.Log, world.Random);
         s.Screen = world.GetOrAddFeature(w => new ScreenSettings(w.Log));
         s.Launch = world.GetOrAddFeature(_ => new LaunchAddress());
 

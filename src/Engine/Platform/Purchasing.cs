@@ -100,7 +100,7 @@ public interface IPurchaseService
 public enum PurchaseDecision { Buy, Cancel, Fail }
 
 /// <summary>
-/// Asks the player to confirm a purchase of the simulated store. A UI panel implements it (Buy / Cancel / Fail);
+/// Asks the player to confirm a purchase of the simulated store. <see cref="StoreConfirmPanel"/> is the UI (Buy / Cancel / Fail);
 /// tests and the headless host use a fixed policy. The answer may come at once or in a later frame, on the main thread.
 /// </summary>
 public interface IPurchaseConfirmation
