@@ -15,6 +15,8 @@ public sealed class PageTests(SandboxLobbyFixture sandbox) : IClassFixture<Sandb
         return (response.StatusCode, await response.Content.ReadAsStringAsync());
     }
 
+    private static string TokenOf(string address) => System.Web.HttpUtility.ParseQueryString(new Uri(address).Query)["token"]!;
+
     private void AssertOnSandbox(string? address)
     {
         Assert.True(Uri.TryCreate(address, UriKind.Absolute, out var uri), address);
@@ -34,6 +36,8 @@ public sealed class PageTests(SandboxLobbyFixture sandbox) : IClassFixture<Sandb
 
         AssertOnSandbox(answer!.url!.value);
         Assert.Equal(c.Cookie, Assert.Single(sandbox.Control.RequestsOf("get_auth_token")).Header("Cookie"));
+        // The token-bearing address is a secret: the logged answer leaves it out.
+        Assert.DoesNotContain(c.Test.Logs.Entries, e => e.Message.Contains(TokenOf(answer.url.value!), StringComparison.Ordinal));
         var (status, body) = await Open(answer.url.value! + path);
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.Contains(title, body);
@@ -49,12 +53,13 @@ public sealed class PageTests(SandboxLobbyFixture sandbox) : IClassFixture<Sandb
         var answer = c.Request(c.Client.dataPayURLSignal, s => s.GetPayURL(), "pay page");
 
         AssertOnSandbox(answer!.url!.value);
+        Assert.DoesNotContain(c.Test.Logs.Entries, e => e.Message.Contains(TokenOf(answer.url.value!), StringComparison.Ordinal));
         Assert.Equal(["rnd", "scheme"], Assert.Single(sandbox.Control.RequestsOf("getbankiframe")).Query.Select(p => p.Key));
         var (status, body) = await Open(answer.url.value!);
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.Contains(c.Model.prefsData.NickName, body);
 
-        var token = System.Web.HttpUtility.ParseQueryString(new Uri(answer.url.value!).Query)["token"]!;
+        var token = TokenOf(answer.url.value!);
         using var http = new HttpClient();
         var paid = await http.PostAsync(new Uri(sandbox.Server.BaseAddress, "pay"),
             new FormUrlEncodedContent(new Dictionary<string, string> { ["token"] = token, ["amount"] = "50" }));

@@ -40,6 +40,9 @@ public sealed class StartTests(SandboxLobbyFixture sandbox) : IClassFixture<Sand
         Assert.Contains(answer.currency, cur => cur.name == account.Currency && cur.id > 0);
         Assert.Empty(answer.prizes);
         Assert.Equal(sandbox.Server.GameServerAddress.ToString(), answer.sfgameserver!.value);
+        // The logged copy of the answer leaves the new password out, in the form the server writes it.
+        Assert.Contains(c.Test.Logs.Entries, e => e.Message.Contains("<newuser>", StringComparison.Ordinal));
+        Assert.DoesNotContain(c.Test.Logs.Entries, e => e.Message.Contains(user.pass.value!, StringComparison.Ordinal));
 
         // The session cookie is echoed exactly on the next request and names the same account.
         var cookie = c.Cookie;
@@ -132,6 +135,7 @@ public sealed class StartTests(SandboxLobbyFixture sandbox) : IClassFixture<Sand
         Assert.Equal(password, sent.Param("password"));
         Assert.Equal(login, sent.Param("email"));
         Assert.StartsWith("lobby_sid=", c.Cookie);
+        Assert.DoesNotContain(c.Test.Logs.Entries, e => e.Message.Contains(password, StringComparison.Ordinal));
     }
 
     [Theory]
