@@ -1,0 +1,153 @@
+using System.Diagnostics;
+using System.Globalization;
+using App.LobbyCore.App;
+using App.LobbyCore.Model;
+using App.LobbyCore.Statics;
+using App.Views;
+using Engine.Diagnostics;
+using Engine.Net;
+using Engine.Rendering;
+using Engine.Scene;
+using Engine.Testing.Fakes;
+using Sandbox;
+
+namespace App.Startup;
+
+/// <summary>
+/// Start-up to the lobby being current, headless, against the embedded sandbox on loopback.
+///   in-process: from the creation of AppRoot (the start scene) to the lobby's OnReady, on a warm
+///     process and a warm server, frames driven by the wall clock as a host would drive them
+///     ("real") and with every frame advancing 1/60 s at once ("fast": no frame pacing, so the
+///     transport's first poll 0.5 s after sending comes as soon as the frames have run).
+///   whole-process: a child process that starts its own sandbox and runs one real start-up, from
+///     process start to exit (runtime start, JIT, database, server, start-up).
+///   dotnet run -c Release --project bench/App.Startup [-- --runs 20 --processes 6]
+/// </summary>
+public static class Program
+{
+    public static async Task<int> Main(string[] args)
+    {
+        if (args.Contains("--child")) return await Child();
+        int runs = IntArg(args, "--runs", 20);
+        int processes = IntArg(args, "--processes", 6);
+
+        var dir = Directory.CreateTempSubdirectory("app-startup-").FullName;
+        await using (var sandbox = await SandboxServer.StartAsync(new SandboxOptions
+                     {
+                         DatabasePath = Path.Combine(dir, "bench.db"), Port = 0,
+                         MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+                     }))
+        using (var transport = new HttpClientTransport())
+        {
+            foreach (var paced in new[] { true, false })
+            {
+                var times = new List<double>();
+                for (int i = 0; i < runs + 3; i++)
+                {
+                    var ms = StartOnce(sandbox.ApiAddress.ToString(), transport, paced);
+                    if (i >= 3) times.Add(ms); // the first runs warm the JIT and the server
+                }
+                Report($"in-process, AppRoot to LobbyView.OnReady ({(paced ? "real" : "fast")} frames)", times);
+            }
+        }
+
+        var self = typeof(Program).Assembly.Location;
+        var whole = new List<double>();
+        for (int i = 0; i < processes + 1; i++)
+        {
+            var sw = Stopwatch.StartNew();
+            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.ArgumentList.Add(self);
+            psi.ArgumentList.Add("--child");
+            using var p = Process.Start(psi)!;
+            var output = p.StandardOutput.ReadToEndAsync();
+            var errors = p.StandardError.ReadToEndAsync();
+            p.WaitForExit();
+            sw.Stop();
+            if (p.ExitCode != 0)
+            {
+                Console.Error.WriteLine($"child failed ({p.ExitCode}): {await errors}");
+                return 1;
+            }
+            if (i >= 1) whole.Add(sw.Elapsed.TotalMilliseconds); // the first one warms the disk cache
+            _ = await output;
+        }
+        Report("whole process to the lobby (own sandbox, real frames)", whole);
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+        return 0;
+    }
+
+    private static async Task<int> Child()
+    {
+        var dir = Directory.CreateTempSubdirectory("app-startup-child-").FullName;
+        try
+        {
+            await using var sandbox = await SandboxServer.StartAsync(new SandboxOptions
+            {
+                DatabasePath = Path.Combine(dir, "child.db"), Port = 0,
+                MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+            });
+            using var transport = new HttpClientTransport();
+            var ms = StartOnce(sandbox.ApiAddress.ToString(), transport, paced: true);
+            Console.WriteLine(ms.ToString("0.0", CultureInfo.InvariantCulture));
+            return 0;
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>One start-up on a fresh world; returns the milliseconds from AppRoot's creation to the lobby's OnReady.</summary>
+    private static double StartOnce(string apiUrl, HttpClientTransport transport, bool paced)
+    {
+        AppScene.ResetForTests();
+        LobbyModel.ResetForTests();
+        AppStatics.Settings = LobbySettings.ForApi(apiUrl);
+        var log = new LogStream();
+        var errors = new List<string>();
+        log.Subscribe(e => { if (e.Kind is LogKind.Error or LogKind.Exception) lock (errors) errors.Add(e.Message); });
+        var world = new World(new WorldOptions { Log = log, Headless = true, ResourceRoots = ContentRoots() });
+        PresentationSetup.Install(world);
+        LobbyModel.Configure(new LobbyModelServices(new InMemoryPreferenceStore(), new InMemoryCredentialStore(), world.WallClock, log));
+        world.SetFeature(new HttpService(transport, world.MainThread));
+
+        var sw = Stopwatch.StartNew();
+        AppScene.Build(world);
+        var last = 0.0;
+        world.RunFrame(0);
+        while (LobbyModel.GetInstance().CurrentView is not LobbyView)
+        {
+            if (sw.Elapsed.TotalSeconds > 20) throw new TimeoutException("the lobby did not open within 20 s: " + string.Join("; ", errors));
+            var now = sw.Elapsed.TotalSeconds;
+            world.RunFrame(paced ? now - last : 1.0 / 60);
+            last = now;
+        }
+        sw.Stop();
+        if (errors.Count > 0) throw new InvalidOperationException(string.Join("; ", errors));
+        return sw.Elapsed.TotalMilliseconds;
+    }
+
+    private static IReadOnlyList<string> ContentRoots()
+    {
+        for (var d = new DirectoryInfo(System.AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "CasinoLobby.slnx")))
+                return new[] { Path.Combine(d.FullName, "content", "Resources"), Path.Combine(d.FullName, "artifacts", "content", "Resources") }
+                    .Where(Directory.Exists).ToList();
+        throw new DirectoryNotFoundException("repository root not found");
+    }
+
+    private static void Report(string what, List<double> ms)
+    {
+        ms.Sort();
+        double P(double q) => ms[Math.Min(ms.Count - 1, (int)Math.Floor(q * ms.Count))];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{what}: median {P(0.5):0.0} ms, p90 {P(0.9):0.0} ms, min {ms[0]:0.0} ms, max {ms[^1]:0.0} ms over {ms.Count} runs"));
+    }
+
+    private static int IntArg(string[] args, string name, int fallback)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var v) ? v : fallback;
+    }
+}
