@@ -16,7 +16,7 @@ public sealed class ShowcaseWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void A_click_through_X_changes_the_status_text_and_Cyrillic_draws_as_letters()
+    public void A_click_and_typing_through_X_reach_the_UI_and_Cyrillic_draws_as_letters()
     {
         string before = Path.Combine(_dir, "before.png"), after = Path.Combine(_dir, "after.png");
         using (var p = DesktopProcess.Start(_dir, "--showcase", "--frames", "15", "--screenshot", "before.png"))
@@ -25,11 +25,15 @@ public sealed class ShowcaseWindowTests : IDisposable
             Assert.DoesNotContain("Cyrillic", p.Stderr);
         }
 
-        using (var p = DesktopProcess.Start(_dir, "--showcase", "--seconds", "5", "--screenshot", after))
+        var field = WindowRect("inpName");
+        using (var p = DesktopProcess.Start(_dir, "--showcase", "--seconds", "6", "--screenshot", after))
         {
             var window = p.WaitForWindow(TimeSpan.FromSeconds(20));
             var b = WindowRect("btnChange");
             DesktopProcess.Click(window, b.X + b.W / 2, b.Y + b.H / 2);
+            DesktopProcess.Click(window, field.X + field.W / 2, field.Y + field.H / 2);
+            // Typed through the X keyboard: the window gets composed characters, Cyrillic included.
+            DesktopProcess.Xdotool("type", "--delay", "100", "Ёлка");
             Assert.Equal(0, p.WaitForExit(TimeSpan.FromSeconds(30)));
         }
 
@@ -42,6 +46,22 @@ public sealed class ShowcaseWindowTests : IDisposable
         var welcome = WindowRect("txtWelcomeRu");
         Assert.True(s0.DiffCount(s1, status) > 300, "the status text did not change after the click");
         Assert.True(s0.DiffCount(s1, welcome) < 50, "a region the click does not touch changed");
+
+        // The field shows dark typed letters where the light placeholder was: four letters and the caret.
+        int DarkBlobs(Shot shot)
+        {
+            int n = 0; bool inBlob = false;
+            for (int x = field.X + 8; x < field.X + field.W - 8; x++)
+            {
+                bool any = false;
+                for (int y = field.Y + 8; y < field.Y + field.H - 8 && !any; y++) { var (r, g, bl) = shot.At(x, y); any = r + g + bl < 200; }
+                if (any && !inBlob) n++;
+                inBlob = any;
+            }
+            return n;
+        }
+        Assert.Equal(0, DarkBlobs(s0));
+        Assert.InRange(DarkBlobs(s1), 4, 5);
 
         // Letters, not boxes: split the ink of "Добро пожаловать" into glyph blobs at empty columns and
         // compare their shapes. Replacement boxes are all the same shape; real letters are not.
