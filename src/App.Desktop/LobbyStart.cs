@@ -5,7 +5,6 @@ using Engine.Diagnostics;
 using Engine.Net;
 using Engine.Platform;
 using Engine.Scene;
-using Engine.Storage;
 using Sandbox;
 
 namespace App.Desktop;
@@ -17,12 +16,12 @@ namespace App.Desktop;
 /// </summary>
 public sealed class LobbyStart : IDisposable
 {
-    private readonly HttpClientTransport _transport;
+    private readonly EngineServices _services;
 
-    private LobbyStart(SandboxServer? sandbox, HttpClientTransport transport, string apiUrl)
+    private LobbyStart(SandboxServer? sandbox, EngineServices services, string apiUrl)
     {
         Sandbox = sandbox;
-        _transport = transport;
+        _services = services;
         ApiUrl = apiUrl;
     }
 
@@ -41,9 +40,10 @@ public sealed class LobbyStart : IDisposable
     /// </summary>
     public static LobbyStart? Run(World world, DesktopOptions options, LogStream log)
     {
-        var dirs = AppDirectories.For("casino-lobby", options.DataDir);
+        var dirs = AppDirectories.For(AppName, options.DataDir);
         Directory.CreateDirectory(dirs.ConfigDir);
         Directory.CreateDirectory(dirs.DataDir);
+        Directory.CreateDirectory(dirs.CacheDir);
 
         SandboxServer? sandbox = null;
         string apiUrl;
@@ -77,25 +77,23 @@ public sealed class LobbyStart : IDisposable
         }
 
         AppStatics.Settings = LobbySettings.ForApi(apiUrl);
-        LobbyModel.Configure(new LobbyModelServices(
-            new JsonPreferenceStore(Path.Combine(dirs.ConfigDir, JsonPreferenceStore.FileName), log),
-            new FileCredentialStore(Path.Combine(dirs.ConfigDir, FileCredentialStore.FileName), log),
-            world.WallClock, log));
+        // HTTP, preferences, credentials, browser, store, screen settings and the launch address as world features;
+        // the program writes the log file itself.
+        var services = EngineServices.InstallDesktop(world, AppName, options.DataDir);
+        LobbyModel.Configure(new LobbyModelServices(services.Preferences, services.Credentials, world.WallClock, log));
 
-        var transport = new HttpClientTransport();
-        world.SetFeature(new HttpService(transport, world.MainThread));
-        world.SetFeature<IUrlOpener>(new SystemUrlOpener(log));
-        var launch = world.GetOrAddFeature(_ => new LaunchAddress());
-
-        var start = new LobbyStart(sandbox, transport, AppStatics.API_URL);
+        var start = new LobbyStart(sandbox, services, AppStatics.API_URL);
         start.Root = AppScene.Build(world);
-        if (!string.IsNullOrEmpty(options.LaunchUrl)) launch.Deliver(options.LaunchUrl);
+        if (!string.IsNullOrEmpty(options.LaunchUrl)) services.Launch.Deliver(options.LaunchUrl);
         return start;
     }
 
+    /// <summary>Folder name of the app under the user's config, cache and data folders.</summary>
+    public const string AppName = "casino-lobby";
+
     public void Dispose()
     {
-        _transport.Dispose();
+        _services.Dispose();
         Sandbox?.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 }

@@ -51,4 +51,33 @@ public sealed class LobbyWindowTests : IDisposable
             }
         Assert.Equal(0, below);
     }
+
+    [WindowFact]
+    public void A_lost_connection_shows_the_error_dialog_whose_repeat_click_restarts()
+    {
+        var shot = Path.Combine(_dir, "lost.png");
+        var log = Path.Combine(_dir, "lost.log");
+        using (var p = DesktopProcess.Start(_dir, "--seconds", "5", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"),
+                   "--log-file", log, "--api-url", "http://127.0.0.1:9/api/"))
+        {
+            var window = p.WaitForWindow(TimeSpan.FromSeconds(20));
+            Thread.Sleep(2500);
+            // REPEAT: the dialog's only button, reference (400, 346) with y down.
+            DesktopProcess.Click(window, (int)(400 * Scale), (int)(346 * Scale));
+            Assert.Equal(0, p.WaitForExit(TimeSpan.FromSeconds(40)));
+        }
+
+        var lines = File.ReadAllLines(log);
+        Assert.True(lines.Count(l => l.Contains("/api/start?rnd=")) >= 2, "the repeat did not send the start request again");
+        var s = new Shot(shot);
+        // The dialog is up again after the second failure: its gold caption sits above the middle of the window.
+        int gold = 0;
+        for (int y = (int)(100 * Scale); y < (int)(160 * Scale); y++)
+            for (int x = (int)(300 * Scale); x < (int)(500 * Scale); x++)
+            {
+                var (r, g, b) = s.At(x, y);
+                if (r > 180 && g > 140 && b < 140) gold++;
+            }
+        Assert.True(gold > 200, $"no error caption in the screenshot ({gold} gold pixels)");
+    }
 }

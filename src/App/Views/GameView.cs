@@ -1,5 +1,7 @@
 using App.LobbyCore.Framework;
+using App.LobbyCore.Logging;
 using App.LobbyCore.Model;
+using App.LobbyCore.Service;
 using App.LobbyCore.Signals;
 using App.LobbyCore.Statics;
 using Engine.IoC;
@@ -22,6 +24,7 @@ public class GameView : AbstractView
     public Component? slotController;
 
     [Inject] public GetDataRefreshSignal getDataRefreshSignal { get; set; } = null!;
+    [Inject] public ILobbyService lobbyService { get; set; } = null!;
 
     public override object? options
     {
@@ -32,6 +35,9 @@ public class GameView : AbstractView
     public override void OnReady()
     {
         LobbyModel.GetInstance().CurrentView = this;
+        // Error reports of the game travel on the lobby session.
+        if (World.Find(LobbyService.MAIN_CAMERA)?.GetComponent<BugsLogger>() is { } bugs)
+            bugs.responseHeaders = lobbyService.getCurrentHeaders();
         ViewParts.SetText(GameObject, "txtTitle", slotDescData?.name ?? "");
         InvokeRepeating(nameof(requestRefresh), AppStatics.REFRESH_TIME, AppStatics.REFRESH_TIME);
     }
@@ -61,6 +67,11 @@ public class GameView : AbstractView
         _closing = true;
         CancelInvoke();
         if (slotController is { IsDestroyed: false } game) game.SendMessage("dispose");
+        if (LobbyModel.HasInstance && LobbyModel.GetInstance().errorLog && LogOutputHandler.instance is { } handler)
+        {
+            handler.gameID = "0";
+            handler.sessionID = "0";
+        }
         getDataRefreshSignal?.Dispatch();
     }
 }

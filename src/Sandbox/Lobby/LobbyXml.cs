@@ -51,12 +51,56 @@ public static class LobbyXml
         new XAttribute("notice_timeout", m.Timeout.ToString(CultureInfo.InvariantCulture)),
         new XAttribute("notice_msg", m.Text));
 
-    /// <summary>The document as UTF-8 text without declaration or indentation.</summary>
+    /// <summary>
+    /// The document as UTF-8 text without declaration or indentation. Characters that XML cannot
+    /// carry (control characters, lone surrogates) in stored texts such as messages become U+FFFD,
+    /// so one bad character never turns a whole answer into a failure.
+    /// </summary>
     public static string ToText(XElement root)
     {
+        foreach (var e in root.DescendantsAndSelf())
+        {
+            foreach (var a in e.Attributes())
+                if (XmlSafe(a.Value) is { } safe)
+                    a.Value = safe;
+            foreach (var t in e.Nodes().OfType<XText>())
+                if (XmlSafe(t.Value) is { } safe)
+                    t.Value = safe;
+        }
         var sb = new StringBuilder();
         using (var w = XmlWriter.Create(sb, new XmlWriterSettings { OmitXmlDeclaration = true, Indent = false }))
             root.Save(w);
+        return sb.ToString();
+    }
+
+    /// <summary>The text with every character XML 1.0 cannot carry replaced by U+FFFD; null when it is clean.</summary>
+    private static string? XmlSafe(string text)
+    {
+        int i = 0;
+        for (; i < text.Length; i++)
+        {
+            if (XmlConvert.IsXmlChar(text[i]))
+                continue;
+            if (i + 1 < text.Length && XmlConvert.IsXmlSurrogatePair(text[i + 1], text[i]))
+            {
+                i++;
+                continue;
+            }
+            break;
+        }
+        if (i == text.Length)
+            return null;
+        var sb = new StringBuilder(text.Length);
+        sb.Append(text, 0, i);
+        for (; i < text.Length; i++)
+        {
+            if (XmlConvert.IsXmlChar(text[i]))
+                sb.Append(text[i]);
+            else if (i + 1 < text.Length && XmlConvert.IsXmlSurrogatePair(text[i + 1], text[i]))
+                sb.Append(text[i]).Append(text[++i]);
+            else
+                sb.Append('\uFFFD');
+        }
         return sb.ToString();
     }
 }

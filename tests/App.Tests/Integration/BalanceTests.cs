@@ -52,6 +52,21 @@ public sealed class BalanceTests(SandboxLobbyFixture sandbox) : IClassFixture<Sa
     }
 
     [Fact]
+    public async Task A_message_with_a_control_character_still_reaches_the_model()
+    {
+        using var c = new SandboxClient(sandbox);
+        c.StartAsGuest();
+        await sandbox.Store.AddMessageAsync(c.AccountId, new ServerMessage("Bell\u0007", "info", 3, "line\u0001one\ttab"));
+
+        Refresh(c);
+
+        var message = Assert.Single(c.Model.messages);
+        Assert.Equal(0, c.ConnectionErrors);
+        Assert.Equal("Bell\uFFFD", message.type);
+        Assert.Equal("line\uFFFDone\ttab", message.message);
+    }
+
+    [Fact]
     public void A_refresh_without_a_session_is_a_lost_connection_and_reaches_no_refresh_listener()
     {
         using var c = new SandboxClient(sandbox);
