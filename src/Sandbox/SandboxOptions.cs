@@ -106,6 +106,7 @@ public sealed class SandboxOptions
         o.DefaultErrorLog = GetInt(config, "error-log") ?? o.DefaultErrorLog;
         o.BonusAmount = GetInt(config, "bonus-amount") ?? o.BonusAmount;
         o.BonusIntervalSeconds = GetInt(config, "bonus-interval") ?? o.BonusIntervalSeconds;
+        o.PrizeCreditUnits = GetInt(config, "prize-credit") ?? o.PrizeCreditUnits;
         if (Get(config, "log-level") is { } level)
             o.MinimumLogLevel = Enum.TryParse<LogLevel>(level, ignoreCase: true, out var l)
                 ? l

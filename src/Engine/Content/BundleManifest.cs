@@ -61,7 +61,8 @@ public sealed class BundleManifest
     public static BundleManifest Parse(string json)
     {
         JsonNode? root;
-        try { root = JsonNode.Parse(json); }
+        // A member given twice is refused like any other malformed manifest (it would otherwise throw once read).
+        try { root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }); }
         catch (JsonException ex) { throw new BundleFormatException($"manifest.json is not JSON ({ex.Message})"); }
         if (root is not JsonObject obj) throw new BundleFormatException("manifest.json is not a JSON object");
         var format = Read<int>(obj, "format", "manifest.json");

@@ -200,7 +200,16 @@ public sealed class InjectionBinder : IInjectionBinder
         // A singleton is stored before its members are injected, so two singletons may inject each other.
         var instance = Construct(binding.ConcreteType);
         binding.Instance = instance;
-        InjectMembers(instance, null);
+        try
+        {
+            InjectMembers(instance, null);
+        }
+        catch
+        {
+            // Not left in place half-injected: the next resolution fails the same way instead of handing it out.
+            if (ReferenceEquals(binding.Instance, instance)) binding.Instance = null;
+            throw;
+        }
         return instance;
     }
 

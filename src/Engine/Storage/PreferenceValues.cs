@@ -45,7 +45,8 @@ public sealed class PreferenceValues
     public static PreferenceValues FromJson(string json)
     {
         JsonNode? root;
-        try { root = JsonNode.Parse(json); }
+        // A key given twice is a damaged file like any other (and would otherwise throw once the object is read).
+        try { root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }); }
         catch (JsonException ex) { throw new FormatException($"not JSON: {ex.Message}", ex); }
         if (root is not JsonObject obj || obj["values"] is not JsonObject values)
             throw new FormatException("no \"values\" object");

@@ -111,6 +111,55 @@ public sealed class StartTests(SandboxLobbyFixture sandbox) : IClassFixture<Sand
     }
 
     [Fact]
+    public async Task A_game_file_downloads_through_the_bundle_cache_at_its_listed_version_and_then_comes_from_disk()
+    {
+        var dir = Directory.CreateTempSubdirectory("lobby-bundle-").FullName;
+        new Engine.Content.BundleWriter("roulette_us").AddText("RouletteView", "{\"params\":{}}").Save(Path.Combine(dir, "roulette_us_7.bundle"));
+        await File.WriteAllTextAsync(Path.Combine(dir, "roulette_us_7.json"), "{\"game_id\": 201}");
+        await using var own = await Sandbox.SandboxServer.StartAsync(new Sandbox.SandboxOptions
+        {
+            DatabasePath = Path.Combine(dir, "sandbox.db"),
+            BundlesDirectory = dir,
+            PasswordIterations = 1000,
+            MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+        });
+        using var transport = new Engine.Net.HttpClientTransport();
+        try
+        {
+            using var c = new SandboxClient(sandbox, App.LobbyCore.Statics.LobbySettings.ForApi(own.ApiAddress.ToString()));
+            c.Model.slotFiles = c.Start()!.files;
+            var file = c.Model.getFileDOByName("roulette_us")!;
+            Assert.Equal((7, 201), (file.time, file.game_id));
+
+            var cache = new Engine.Content.BundleCache(Path.Combine(dir, "cache"), transport, c.Test.World.MainThread, c.Test.World.Log);
+            // The cache works off the main thread and publishes through the queue; each frame waits for that.
+            void Await(Engine.Content.BundleDownload d)
+            {
+                for (var frames = 0; !d.IsDone; frames++)
+                {
+                    Assert.True(frames < SandboxClient.FrameCap, "bundle download did not finish");
+                    SpinWait.SpinUntil(() => c.Test.World.MainThread.Count > 0, TimeSpan.FromSeconds(5));
+                    c.Test.Step();
+                }
+            }
+            using (var first = cache.Download(file.name!, file.time))
+            {
+                Await(first);
+                Assert.Equal("", first.Error);
+                Assert.False(first.FromCache);
+                Assert.Equal("{\"params\":{}}", first.Bundle!.GetText("RouletteView"));
+            }
+            using var second = cache.Download(file.name!, file.time);
+            Await(second);
+            Assert.True(second.FromCache);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public void A_stored_login_starts_the_same_account_with_six_parameters_and_no_new_user()
     {
         string login, password, userId;

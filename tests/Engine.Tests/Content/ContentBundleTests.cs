@@ -82,14 +82,18 @@ public class ContentBundleTests
         { "format 2", TestBundles.Raw([], editManifest: m => { m["format"] = 2; return m; }) },
         { "twice", TestBundles.Raw([("x", "text", "text/x", X), ("x", "text", "text/y", X)]) },
         { "manifest.json is missing", NoManifest() },
+        { "manifest.json is not JSON", Archive(("manifest.json", "{\"format\":1,\"name\":\"a\",\"name\":\"b\",\"entries\":[]}"u8.ToArray())) },
         { "not a readable bundle archive", "PK\u0003\u0004 truncated"u8.ToArray() },
     };
 
-    private static byte[] NoManifest()
+    private static byte[] NoManifest() => Archive(("text/x", X));
+
+    private static byte[] Archive(params (string Path, byte[] Bytes)[] entries)
     {
         using var memory = new MemoryStream();
         using (var zip = new System.IO.Compression.ZipArchive(memory, System.IO.Compression.ZipArchiveMode.Create, true))
-            using (var s = zip.CreateEntry("text/x").Open()) s.Write(X);
+            foreach (var (path, bytes) in entries)
+                using (var s = zip.CreateEntry(path).Open()) s.Write(bytes);
         return memory.ToArray();
     }
 

@@ -159,6 +159,8 @@ public class InjectionBinderTests
         { i => i.GetInstance<IDisposable>(), ["No binding for System.IDisposable"] },
         { i => i.GetInstance<Journal>("extra"), ["No binding for", "Journal named \"extra\""] },
         { i => i.Inject(new NeedsMissing()), ["System.IDisposable", "NeedsMissing.Missing"] },
+        // a singleton whose injection failed is not handed out half-built by a later resolution
+        { i => { i.Bind<NeedsMissing>().ToSingleton(); Assert.Throws<InjectionException>(() => i.GetInstance<NeedsMissing>()); i.GetInstance<NeedsMissing>(); }, ["System.IDisposable", "NeedsMissing.Missing"] },
         { i => i.GetInstance<Signal<IDisposable>>(), ["Engine.IoC.Signal<System.IDisposable>"] },
         { i => { i.Bind<PartA>(); i.Bind<PartB>(); i.GetInstance<PartA>(); }, ["Circular dependency", "PartA -> ", "PartB -> ", "PartA"] },
         { i => i.Inject(new NoSetter()), ["NoSetter.Journal", "no setter"] },

@@ -49,6 +49,8 @@ public sealed class JsonPreferenceStoreTests : IDisposable
     [InlineData("\0\0\0\0")]
     [InlineData("{\"format\":1,\"values\":{\"sound\":{\"int\":\"x\"}}}")]
     [InlineData("[1,2]")]
+    [InlineData("{\"format\":1,\"values\":{\"sound\":{\"int\":1},\"sound\":{\"int\":2}}}")] // a key twice
+    [InlineData("{\"format\":1,\"values\":{},\"values\":{}}")]
     public void An_unreadable_file_gives_defaults_a_warning_and_a_backup(string content)
     {
         Directory.CreateDirectory(_dir["config"]);
