@@ -81,3 +81,21 @@ public sealed class LobbyWindowTests : IDisposable
         Assert.True(gold > 200, $"no error caption in the screenshot ({gold} gold pixels)");
     }
 }
+
+/// <summary>The program's lobby start without a window.</summary>
+public sealed class LobbyHeadlessTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("desktop-headless-").FullName;
+
+    public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
+
+    [Theory]
+    [InlineData("ftp://127.0.0.1/api/")]
+    [InlineData("not an address")]
+    public void A_lobby_address_that_is_not_http_stops_with_an_error(string url)
+    {
+        using var p = DesktopProcess.Start(_dir, "--headless", "--frames", "5", "--data-dir", Path.Combine(_dir, "data"), "--api-url", url);
+        Assert.Equal(1, p.WaitForExit(TimeSpan.FromSeconds(30)));
+        Assert.Contains("--api-url", p.Stderr);
+    }
+}

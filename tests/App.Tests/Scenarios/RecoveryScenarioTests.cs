@@ -84,12 +84,38 @@ public class RecoveryScenarioTests
         Assert.Single(dialogs, m => !m.IsDestroyRequested);
 
         var before = Starts(host);
+        var client = host.Get<App.LobbyCore.Service.ILobbyService>();
+        var model = host.Model;
         host.Tap(Dialog + "/btn0");
         Assert.IsType<LobbyView>(host.Current(UILayerStatics.UI_LAYER_VIEW));
         Assert.Equal(1, ((FakeGame)game.slotController!).Disposed);
         host.RunUntilLobby();
         host.Run(1);
         Assert.Equal(before + 1, Starts(host));
+        // The restart reuses the client, the model and the layers.
+        Assert.Same(client, host.Get<App.LobbyCore.Service.ILobbyService>());
+        Assert.Same(model, host.Model);
+        Assert.Equal(5, host.Pointer.Resolve("Canvas/AppRoot").Transform.ChildCount);
+        Assert.Single(host.World.Find("Main Camera")!.GetComponents<App.LobbyCore.Service.WWWService>());
+    }
+
+    [Fact]
+    public async Task An_error_dialog_keeps_the_language_it_was_built_in()
+    {
+        await using var host = ViewManagerTests.AtLobby();
+        try
+        {
+            LangStatics.CurrentLang = LangStatics.RU;
+            host.Get<ConnectionErrorSignal>().Dispatch();
+            LangStatics.CurrentLang = LangStatics.EN;
+            host.Views.SetLang();
+            Assert.Equal("ОШИБКА", StartScenarioTests.TextAt(host, Dialog + "/txtCaption"));
+            Assert.Equal("ПОВТОРИТЬ", StartScenarioTests.TextAt(host, Dialog + "/btn0/txt"));
+        }
+        finally
+        {
+            LangStatics.CurrentLang = LangStatics.EN;
+        }
     }
 
     [Fact]
