@@ -45,7 +45,7 @@ public static class PresentationSetup
         if (r.GetInfo(typeof(Image)).FindProperty("imageType") == null)
             r.Properties<Image>().Property("imageType", c => c.Type, (c, v) => c.Type = v);
         if (r.IsRegistered("SpriteRenderer")) return;
-        r.RegisterValueConverter(ConvertColor);
+        if (r.FindValueConverter(typeof(Color)) == null) r.RegisterValueConverter(ConvertColor);
         r.Register<Camera>("Camera")
             .Property("orthographicSize", c => c.OrthographicSize, (c, v) => c.OrthographicSize = v)
             .Property("backgroundColor", c => c.BackgroundColor, (c, v) => c.BackgroundColor = v);
