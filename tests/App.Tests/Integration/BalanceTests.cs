@@ -153,6 +153,30 @@ public sealed class BalanceTests(SandboxLobbyFixture sandbox) : IClassFixture<Sa
         }
     }
 
+    [Theory]
+    [InlineData(7500, 11500)]
+    [InlineData(7500, 11500, 20000)]
+    [InlineData(7500, 7500)]
+    public void Store_purchases_that_complete_while_another_is_on_its_way_are_each_credited_once(params int[] totals)
+    {
+        using var c = new SandboxClient(sandbox);
+        c.StartAsGuest();
+        var before = sandbox.Store.GetAccount(c.AccountId)!.FunCents;
+        var answers = new List<CashierFunLDO?>();
+        c.Client.dataCashierFunSignal.AddListener(answers.Add);
+
+        foreach (var total in totals) c.Client.Buy(total);
+        c.Settle("purchases");
+
+        Assert.Equal(before + totals.Sum() * 100L, sandbox.Store.GetAccount(c.AccountId)!.FunCents);
+        Assert.Equal(totals.Length, answers.Count);
+        Assert.All(answers, a => Assert.Null(a!.error));
+        Assert.Equal(before + totals.Sum() * 100L, answers[^1]!.userinfo!.cash_fun!.ToHundredths());
+        // One after the other: each version request is followed by the signed purchase of its own amount.
+        var sent = sandbox.Control.RequestsOf("cashier_fun").Select(r => r.Param("cash")).ToList();
+        Assert.Equal(totals.SelectMany(t => new string?[] { null, t.ToString(CultureInfo.InvariantCulture) }), sent);
+    }
+
     [Fact]
     public void A_purchase_without_a_session_ends_after_the_version_request_with_nothing_credited()
     {

@@ -44,6 +44,11 @@ public sealed class LobbyService : ILobbyService
     /// <summary>Waiting requests by operation name, in ordinal name order; each holds its arguments.</summary>
     public readonly SortedDictionary<string, object?[]> queue = new(StringComparer.Ordinal);
 
+    // Store purchases not yet sent, oldest first, and whether one is between its version request
+    // and the answer to its signed request.
+    private readonly Queue<int> _waitingBuys = new();
+    private bool _buyInProgress;
+
     public LobbyService()
     {
         state = STATE_UNINIT;
@@ -172,11 +177,35 @@ public sealed class LobbyService : ILobbyService
 
     public bool Logout() => CanSend("Logout", []) && Send("logout", [], typeof(LogoutLDO));
 
+    /// <summary>
+    /// Credits a completed store purchase of <paramref name="amount"/> coins: asks for the purchase
+    /// version, then sends the signed purchase. Purchases are credited one after the other: one
+    /// asked for while another is on its way (or while the client is busy) waits in line with its
+    /// own amount, so none overwrites another and none is dropped. True when the version request
+    /// was sent now.
+    /// </summary>
     public bool Buy(int amount)
     {
-        if (!CanSend("Buy", [amount])) return false;
-        LobbyModel.GetInstance().currentBuyAmount = amount;
+        _waitingBuys.Enqueue(amount);
+        return SendNextBuy();
+    }
+
+    // Sends the version request of the first waiting purchase unless one is on its way; a busy
+    // client keeps it waiting under "Buy".
+    private bool SendNextBuy()
+    {
+        if (_buyInProgress || _waitingBuys.Count == 0) return false;
+        if (!CanSend("Buy", [])) return false;
+        _buyInProgress = true;
+        LobbyModel.GetInstance().currentBuyAmount = _waitingBuys.Dequeue();
         return Send("cashier_fun", [], typeof(CashierVersionFunLDO));
+    }
+
+    // The purchase on its way has ended (credited, refused or lost); the next waiting one may go.
+    private void EndBuy()
+    {
+        _buyInProgress = false;
+        if (_waitingBuys.Count > 0) queue.TryAdd("Buy", []);
     }
 
     /// <summary>The signed purchase that follows the version answer of <see cref="Buy"/>.</summary>
@@ -295,9 +324,14 @@ public sealed class LobbyService : ILobbyService
             else
             {
                 _log?.Warning("LobbyService: the purchase version answer is missing; the purchase is not credited");
+                EndBuy();
             }
         }
-        else if (type == typeof(CashierFunLDO)) dataCashierFunSignal.Dispatch(record as CashierFunLDO);
+        else if (type == typeof(CashierFunLDO))
+        {
+            EndBuy();
+            dataCashierFunSignal.Dispatch(record as CashierFunLDO);
+        }
         else if (type == typeof(AuthLDO)) dataAuthSignal.Dispatch(record as AuthLDO);
         else if (type == typeof(RegisterLDO)) dataRegisterSignal.Dispatch(record as RegisterLDO);
         else if (type == typeof(StoreEMailLDO)) dataStoreEMailSignal.Dispatch(record as StoreEMailLDO);
@@ -320,7 +354,7 @@ public sealed class LobbyService : ILobbyService
         _ = name switch
         {
             "Auth" => Auth((string)args[0]!, (string)args[1]!),
-            "Buy" => Buy((int)args[0]!),
+            "Buy" => SendNextBuy(),
             "BuyBuy" => BuyBuy(),
             "GetAuthToken" => GetAuthToken(),
             "GetBonus" => GetBonus(),
