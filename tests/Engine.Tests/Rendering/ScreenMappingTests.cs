@@ -47,3 +47,15 @@ public class ScreenMappingTests
         Assert.Equal(Vector2.Zero, m.WindowToReference(new Vector2(10, 10)));
     }
 }
+
+public class ScreenInfoTests
+{
+    [Fact]
+    public void Game_code_sees_the_reference_frame_and_the_window_pixels_separately()
+    {
+        using var tw = new Engine.Testing.TestWorld();
+        Engine.UI.UISystem.Install(tw.World, new Engine.Input.InputQueue(1600, 768));
+        var s = ScreenInfo.For(tw.World);
+        Assert.Equal((800, 480, 1600, 768), (s.Width, s.Height, s.WindowWidth, s.WindowHeight));
+    }
+}
