@@ -18,6 +18,7 @@ public class LobbyView : AbstractView
 
     private LobbyModel? _model;
     private bool _messageShown;
+    private MessageModalData? _shownData;
     private bool _inDestroy;
 
     [Inject] public GetDataRefreshSignal getDataRefreshSignal { get; set; } = null!;
@@ -104,23 +105,34 @@ public class LobbyView : AbstractView
             },
         };
         _messageShown = true;
+        _shownData = data;
         showMessageModalSignal.Dispatch(data);
     }
 
     /// <summary>Shows the front server message when none is up; the next follows 1 s after it is answered.</summary>
     public void onMessagesChanged()
     {
+        // A dialog closed without a button (a curtain tap, a replacement, the update message's OK)
+        // reports nothing, so the next message must not wait for an answer that never comes.
+        if (_messageShown && !IsInvoking(nameof(nextMessage)) && !ShowsMessage()) _messageShown = false;
         if (_model is null || _messageShown || _inDestroy || _model.messages.Count == 0) return;
         var message = _model.messages[0];
         _model.messages.RemoveAt(0);
         _messageShown = true;
-        showMessageModalSignal.Dispatch(new MessageModalData
+        _shownData = new MessageModalData
         {
             Caption = message.type ?? "",
             Message = (message.message ?? "").Replace("strong>", "b>").Replace("<br>", "\n"),
             callback = messageModalCallback,
-        });
+        };
+        showMessageModalSignal.Dispatch(_shownData);
     }
+
+    // True while the message layer shows the dialog this screen opened last.
+    private bool ShowsMessage() =>
+        _shownData != null
+        && ApplicationManager.GetInstance().ViewManager?.GetLayerById(UILayerStatics.UI_LAYER_MESSAGE_MODAL).CurrentView is MessageModal dialog
+        && ReferenceEquals(dialog.messageModalData, _shownData);
 
     private void messageModalCallback(int buttonID)
     {

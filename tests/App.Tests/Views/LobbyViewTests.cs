@@ -1,0 +1,47 @@
+using App.LobbyCore.Service.Records;
+using App.LobbyCore.Statics;
+using App.Tests.LobbyCore;
+using App.Tests.LobbyCore.Framework;
+using App.Tests.Scenarios;
+using Engine.Testing.Fakes;
+
+namespace App.Tests.Views;
+
+[Collection(LobbyStaticsCollection.Name)]
+public class LobbyViewTests
+{
+    private const string Dialog = StartScenarioTests.MessageLayer;
+
+    private static void Arrives(AppHost host, string caption)
+    {
+        host.Model.messages.Add(new MessageDO { type = caption, message = caption });
+        host.Model.messagesChangedSignal.Dispatch();
+        host.Step();
+    }
+
+    [Fact]
+    public async Task A_dialog_closed_without_its_callback_does_not_stop_later_server_messages()
+    {
+        await using var host = AppHost.CreateScripted();
+        host.Scripted.When(r => r.Url.AbsolutePath.EndsWith("/start"),
+            FakeHttpAnswer.Ok(ViewManagerTests.StartAnswer.Replace("<files/>", "<files/><need_update value=\"1\"/>")));
+        host.Start();
+        host.RunUntilLobby();
+        host.Step();
+
+        // The update message's OK opens the store page and closes it.
+        host.Tap(Dialog + "/btn0");
+        host.Step();
+        Assert.Null(host.Current(UILayerStatics.UI_LAYER_MESSAGE_MODAL));
+        Arrives(host, "first");
+        Assert.Equal("first", StartScenarioTests.TextAt(host, Dialog + "/txtCaption"));
+
+        // A tap on the curtain closes it without a button.
+        host.Pointer.TapAt(new System.Numerics.Vector2(20, 20));
+        host.Step();
+        Assert.Null(host.Current(UILayerStatics.UI_LAYER_MESSAGE_MODAL));
+        Arrives(host, "second");
+        Assert.Equal("second", StartScenarioTests.TextAt(host, Dialog + "/txtCaption"));
+        Assert.Empty(host.Model.messages);
+    }
+}
