@@ -166,6 +166,13 @@ public sealed class AccountTests(SandboxLobbyFixture sandbox) : IClassFixture<Sa
         c.Settle("refresh after logout");
 
         Assert.Equal(1, c.ConnectionErrors);
+        // The restart that follows a lost connection logs in again with the stored login, still sending the old cookie.
+        var restart = c.Start()!;
+        Assert.Null(restart.error);
+        Assert.Equal(c.AccountId, restart.userinfo!.user_id!.value);
+        Assert.Equal(cookie, sandbox.Control.RequestsOf("start")[^1].Header("Cookie"));
+        Assert.NotEqual(cookie, c.Cookie);
+        Assert.Null(c.Request(c.Client.dataRefreshSignal, s => s.Refresh(), "refresh on the new session")!.error);
     }
 
     [Fact]
