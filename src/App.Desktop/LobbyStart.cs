@@ -11,7 +11,7 @@ namespace App.Desktop;
 
 /// <summary>
 /// Starts the lobby app on a world: settings and stores under the data folder, the lobby server
-/// (--api-url, or the sandbox embedded on a free loopback port), the HTTP facility, the browser,
+/// (--api-url, or the sandbox embedded on a loopback port kept from run to run), the HTTP facility, the browser,
 /// and the start scene, whose creation sends the first "start" request.
 /// </summary>
 public sealed class LobbyStart : IDisposable
@@ -60,12 +60,7 @@ public sealed class LobbyStart : IDisposable
         {
             try
             {
-                sandbox = SandboxServer.StartAsync(new SandboxOptions
-                {
-                    DatabasePath = Path.Combine(dirs.DataDir, "sandbox.db"),
-                    Port = 0,
-                    MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
-                }).GetAwaiter().GetResult();
+                sandbox = StartEmbeddedSandbox(dirs.DataDir, log);
             }
             catch (Exception ex) when (ex is IOException or InvalidOperationException or ArgumentException or Microsoft.Data.Sqlite.SqliteException)
             {
@@ -86,6 +81,59 @@ public sealed class LobbyStart : IDisposable
         start.Root = AppScene.Build(world);
         if (!string.IsNullOrEmpty(options.LaunchUrl)) services.Launch.Deliver(options.LaunchUrl);
         return start;
+    }
+
+    /// <summary>Port the embedded sandbox tries first on a machine that has never run it.</summary>
+    public const int DefaultSandboxPort = 47180;
+
+    /// <summary>
+    /// Starts the embedded sandbox on the port it used last time (or <see cref="DefaultSandboxPort"/>), so the
+    /// lobby address stays the same from run to run: a changed address counts as a new server and drops the
+    /// stored login, which would start every run on a fresh guest account. Only when that port is taken does it
+    /// fall back to a free one; the port in use is remembered for the next run.
+    /// </summary>
+    internal static SandboxServer StartEmbeddedSandbox(string dataDir, LogStream log, int? preferredPort = null)
+    {
+        var portFile = Path.Combine(dataDir, "sandbox-port");
+        var wanted = preferredPort ?? ReadPort(portFile) ?? DefaultSandboxPort;
+        SandboxOptions Options(int port) => new()
+        {
+            DatabasePath = Path.Combine(dataDir, "sandbox.db"),
+            Port = port,
+            MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+        };
+        SandboxServer server;
+        try
+        {
+            server = SandboxServer.StartAsync(Options(wanted)).GetAwaiter().GetResult();
+        }
+        catch (IOException ex)
+        {
+            log.Warning($"port {wanted} is taken ({ex.Message}); the embedded lobby server uses a free port, so a stored login may not carry over");
+            server = SandboxServer.StartAsync(Options(0)).GetAwaiter().GetResult();
+        }
+        try
+        {
+            File.WriteAllText(portFile, server.BaseAddress.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Warning("could not remember the embedded server's port: " + ex.Message);
+        }
+        return server;
+    }
+
+    private static int? ReadPort(string path)
+    {
+        try
+        {
+            return File.Exists(path) && int.TryParse(File.ReadAllText(path).Trim(), System.Globalization.NumberStyles.None,
+                System.Globalization.CultureInfo.InvariantCulture, out var port) && port is > 0 and <= 65535 ? port : null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Folder name of the app under the user's config, cache and data folders.</summary>

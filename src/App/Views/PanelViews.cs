@@ -57,7 +57,10 @@ public class RestoreModalMediator : PanelMediator<RestoreModal>;
 public class ExitModal : PanelView;
 public class ExitModalMediator : PanelMediator<ExitModal>;
 
-public class AboutModal : PanelView;
+public class AboutModal : PanelView
+{
+    protected override string? CaptionKey => "HelpView.captionText";
+}
 public class AboutModalMediator : PanelMediator<AboutModal>;
 
 public class LeadersModal : PanelView
@@ -66,7 +69,10 @@ public class LeadersModal : PanelView
 }
 public class LeadersModalMediator : PanelMediator<LeadersModal>;
 
-public class PrefModal : PanelView;
+public class PrefModal : PanelView
+{
+    protected override string? CaptionKey => "PrefView.captionText";
+}
 public class PrefModalMediator : PanelMediator<PrefModal>;
 
 public class NewLevelModal : PanelView;

@@ -202,11 +202,19 @@ public sealed class BundleCache
 
         private void Post(string error, List<string> warnings) => cache._queue.Post(() => Complete(null, error, false, warnings));
 
-        // A part file of this version can only be left by a killed process: this process runs one fetch per (address, version).
+        // A part file of this version is left by a killed process, or is being written right now by another process
+        // sharing the cache folder: a download holds its part file open exclusively, so only files nobody holds go.
         private void DeleteStaleParts(string folder)
         {
             foreach (var part in Directory.EnumerateFiles(folder, $"{Version}{Extension}.part-*"))
-                try { File.Delete(part); } catch (IOException) { }
+            {
+                try
+                {
+                    using (new FileStream(part, FileMode.Open, FileAccess.ReadWrite, FileShare.None)) { }
+                    File.Delete(part);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            }
         }
 
         // Complete older versions and the part files of older versions left by killed processes.

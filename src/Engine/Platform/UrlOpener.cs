@@ -27,6 +27,18 @@ public static class UrlPolicy
         if (string.IsNullOrEmpty(uri.Host)) return "address has no host";
         return null;
     }
+
+    /// <summary>
+    /// The address as it may appear in a log: query and fragment left out (they can carry login tokens), and
+    /// at most 200 characters. Never throws.
+    /// </summary>
+    public static string ForLog(string? url)
+    {
+        if (string.IsNullOrEmpty(url)) return "";
+        var cut = url.IndexOfAny(['?', '#']);
+        var shown = cut >= 0 ? url[..cut] + "?…" : url;
+        return shown.Length > 200 ? shown[..200] + "…" : shown;
+    }
 }
 
 /// <summary>Starts a process; the seam tests use to see what would run.</summary>
@@ -57,7 +69,7 @@ public sealed class SystemUrlOpener(LogStream log, IProcessLauncher? launcher = 
         var problem = UrlPolicy.Problem(url);
         if (problem != null)
         {
-            log.Warning($"OpenUrl refused \"{url}\": {problem}");
+            log.Warning($"OpenUrl refused \"{UrlPolicy.ForLog(url)}\": {problem}");
             return false;
         }
         var uri = new Uri(url);

@@ -19,6 +19,7 @@ namespace Engine.Scene;
 public abstract class Behaviour : Component
 {
     internal bool _enabled = true;
+    internal bool _inAwake; // the flag may change inside Awake; OnEnable then follows Awake once, from the world
     internal List<DelayedCall>? _calls;
     internal List<Routine>? _routines;
 
@@ -34,7 +35,7 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (_stage is ComponentStage.Awake or ComponentStage.Started && GameObject.ActiveInHierarchy)
+            if (!_inAwake && _stage is ComponentStage.Awake or ComponentStage.Started && GameObject.ActiveInHierarchy)
             {
                 if (value) World.CallOnEnable(this);
                 else World.CallOnDisable(this);

@@ -555,8 +555,10 @@ public sealed class World
         if (t.HasLateUpdate) _lateUpdates.Add(b);
         if (t.HasPause) _pauses.Add(b);
         _startQueue.Add(b);
+        b._inAwake = true;
         try { b.Awake(); }
         catch (Exception ex) { LogHookException(b, nameof(Behaviour.Awake), ex); }
+        b._inAwake = false;
         if (b._stage == ComponentStage.Awake && b._enabled && b._gameObject!._activeInHierarchy) CallOnEnable(b);
     }
 

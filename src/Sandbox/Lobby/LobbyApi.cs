@@ -125,10 +125,10 @@ public sealed partial class LobbyApi
             Value("sfgameserver", _addresses.GameServer),
             Value("options", ModeOf(account)),
             Value("language", "en"),
-            Value("time", now),
+            Int32Value("time", now),
             newUser,
             UserInfo(account),
-            Value("cash_fun_time_left", Math.Max(0, account.NextBonusAt - now)),
+            Int32Value("cash_fun_time_left", Math.Max(0, account.NextBonusAt - now)),
             Value("need_update", _options.NeedUpdate),
             new XElement("currency", _options.Currencies.Select(c =>
                 new XElement("item", new XAttribute("name", c.Name), new XAttribute("id", c.Id.ToString(CultureInfo.InvariantCulture))))),
@@ -143,7 +143,7 @@ public sealed partial class LobbyApi
         var e = new XElement("file",
             new XAttribute("name", _addresses.Base + "bundles/" + b.FileName),
             new XAttribute("time", b.Version.ToString(CultureInfo.InvariantCulture)),
-            new XAttribute("size", b.Size.ToString(CultureInfo.InvariantCulture)),
+            new XAttribute("size", Math.Min(b.Size, int.MaxValue).ToString(CultureInfo.InvariantCulture)),
             new XAttribute("game_id", b.GameId.ToString(CultureInfo.InvariantCulture)));
         if (b.GameName is not null)
             e.Add(new XAttribute("game_name", b.GameName));
@@ -210,8 +210,8 @@ public sealed partial class LobbyApi
         long left = Math.Max(0, after.NextBonusAt - now);
         if (!granted)
             return Root(Error(new LobbyError(LobbyError.Refused, null, $"the bonus is due in {left} seconds")),
-                Money("cash_fun", after.FunCents), Value("bonus", 0), Value("time_left", left));
-        return Root(Money("cash_fun", after.FunCents), Value("bonus", _options.BonusAmount), Value("time_left", left));
+                Money("cash_fun", after.FunCents), Value("bonus", 0), Int32Value("time_left", left));
+        return Root(Money("cash_fun", after.FunCents), Value("bonus", _options.BonusAmount), Int32Value("time_left", left));
     }
 
     private async Task<XElement> GetPrize(LobbyContext ctx)

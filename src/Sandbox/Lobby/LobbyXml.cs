@@ -20,6 +20,13 @@ public static class LobbyXml
 
     public static XElement Value(string name, long value) => new(name, new XAttribute("value", value.ToString(CultureInfo.InvariantCulture)));
 
+    /// <summary>
+    /// A clock or countdown value for an element the client reads as a 32-bit integer: values
+    /// beyond that range are written at its ends (the Unix time passes it in 2038), because one
+    /// out-of-range number makes the client refuse the whole answer.
+    /// </summary>
+    public static XElement Int32Value(string name, long value) => Value(name, Math.Clamp(value, int.MinValue, int.MaxValue));
+
     /// <summary>A money value: hundredths written as a decimal in currency units with "." (12345 gives "123.45").</summary>
     public static XElement Money(string name, long cents) => new(name, new XAttribute("value", FormatMoney(cents)));
 

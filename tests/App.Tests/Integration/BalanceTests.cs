@@ -177,6 +177,24 @@ public sealed class BalanceTests(SandboxLobbyFixture sandbox) : IClassFixture<Sa
         Assert.Equal(totals.SelectMany(t => new string?[] { null, t.ToString(CultureInfo.InvariantCulture) }), sent);
     }
 
+    [Theory]
+    [InlineData(Sandbox.TestControl.FaultAction.Status)]
+    [InlineData(Sandbox.TestControl.FaultAction.Garble)]
+    public void A_purchase_whose_version_request_fails_does_not_hold_up_the_next_one(Sandbox.TestControl.FaultAction fault)
+    {
+        using var c = new SandboxClient(sandbox);
+        c.StartAsGuest();
+        var before = sandbox.Store.GetAccount(c.AccountId)!.FunCents;
+        c.Test.ExpectLog(Engine.Diagnostics.LogKind.Warning, "", required: false);
+        sandbox.Control.Script("cashier_fun", new Sandbox.TestControl.Fault(fault));
+
+        c.Client.Buy(7500);
+        c.Client.Buy(11500);
+        c.Settle("purchases after a failed version request");
+
+        Assert.Equal(before + 1150000, sandbox.Store.GetAccount(c.AccountId)!.FunCents);
+    }
+
     [Fact]
     public void A_purchase_without_a_session_ends_after_the_version_request_with_nothing_credited()
     {

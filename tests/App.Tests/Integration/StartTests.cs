@@ -159,6 +159,41 @@ public sealed class StartTests(SandboxLobbyFixture sandbox) : IClassFixture<Sand
         }
     }
 
+    private sealed class FixedTime(DateTimeOffset now) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => now;
+    }
+
+    [Fact]
+    public async Task A_start_answer_stays_readable_once_the_clock_has_passed_the_32_bit_seconds()
+    {
+        var dir = Directory.CreateTempSubdirectory("lobby-2038-").FullName;
+        await using var own = await Sandbox.SandboxServer.StartAsync(new Sandbox.SandboxOptions
+        {
+            DatabasePath = Path.Combine(dir, "sandbox.db"),
+            BundlesDirectory = null,
+            PasswordIterations = 1000,
+            Time = new FixedTime(new DateTimeOffset(2040, 1, 1, 0, 0, 0, TimeSpan.Zero)),
+            MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+        });
+        try
+        {
+            using var c = new SandboxClient(sandbox, App.LobbyCore.Statics.LobbySettings.ForApi(own.ApiAddress.ToString()));
+            var answer = c.Start();
+
+            Assert.NotNull(answer);
+            Assert.Null(answer!.error);
+            Assert.Equal(0, c.ConnectionErrors);
+            Assert.Equal(0, answer.cash_fun_time_left!.value);
+            var bonus = c.Request(c.Client.dataBonusSignal, s => s.GetBonus(), "bonus in 2040");
+            Assert.Equal(own.Options.BonusIntervalSeconds, bonus!.time_left!.value);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
     [Fact]
     public void A_stored_login_starts_the_same_account_with_six_parameters_and_no_new_user()
     {

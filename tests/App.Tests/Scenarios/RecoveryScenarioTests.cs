@@ -227,4 +227,15 @@ public class LobbyScreenTests
         Assert.Equal("<b>three</b>", StartScenarioTests.TextAt(host, dialog + "/txtMessage"));
         Assert.Empty(host.Model.messages);
     }
+
+    [Theory]
+    [InlineData("btnBank")]
+    [InlineData("btnCashier")]
+    public async Task In_fun_mode_the_bank_and_cashier_buttons_open_the_bank(string button)
+    {
+        await using var host = ViewManagerTests.AtLobby();
+        host.Tap("Canvas/AppRoot/UI_LAYER_VIEW/LobbyView/TopPanel/" + button);
+        Assert.IsType<BankModal>(host.Current(UILayerStatics.UI_LAYER_MODAL));
+        Assert.Equal("BANK", StartScenarioTests.TextAt(host, "Canvas/AppRoot/UI_LAYER_MODAL/BankModal/txtCaption"));
+    }
 }

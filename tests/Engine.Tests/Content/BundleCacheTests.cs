@@ -103,6 +103,24 @@ public sealed class BundleCacheTests : IDisposable
     }
 
     [Fact]
+    public void A_part_file_still_being_written_by_another_cache_on_the_same_folder_is_left_alone()
+    {
+        // a second copy of the program shares the cache folder and asks for the same version meanwhile
+        _fake.When(Address, FakeHttpAnswer.Ok(_good).After(1));
+        var first = _cache.Download(Address, 5);
+        var other = new BundleCache(_dir["cache"], _fake, _queue, _log.Stream);
+        Frames(() => _fake.RequestCount == 1);
+        var second = other.Download(Address, 5);
+        Frames(() => _fake.RequestCount == 2);
+
+        Frames(() => first.IsDone && second.IsDone);
+
+        Assert.Equal("", first.Error);
+        Assert.Equal("", second.Error);
+        Assert.Equal(["5.bundle"], Directory.GetFiles(_cache.FolderFor(Address)).Select(Path.GetFileName));
+    }
+
+    [Fact]
     public void A_cached_file_with_one_flipped_byte_is_deleted_and_fetched_again()
     {
         _fake.When(Address, FakeHttpAnswer.Ok(_good));

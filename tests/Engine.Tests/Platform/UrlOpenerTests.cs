@@ -49,4 +49,18 @@ public class UrlOpenerTests
         Assert.Equal([new Uri(url).AbsoluteUri], info.ArgumentList);
         Assert.Equal("", info.Arguments);
     }
+
+    [Theory]
+    [InlineData("ftp://pay.example.com/auth?token=s3cret&url=/profile", "ftp://pay.example.com/auth?…")]
+    [InlineData("javascript:steal('s3cret')#s3cret", "javascript:steal('s3cret')?…")]
+    [InlineData("https://host/page", "https://host/page")]
+    [InlineData(null, "")]
+    public void Logged_addresses_leave_out_query_and_fragment(string? url, string expected)
+    {
+        Assert.Equal(expected, UrlPolicy.ForLog(url));
+        if (url is null) return;
+        var log = new LogCapture();
+        new SystemUrlOpener(log.Stream, new Launcher()).OpenUrl(url);
+        Assert.DoesNotContain(log.Warnings, w => w.Message.Contains("token=s3cret") || w.Message.Contains("#s3cret"));
+    }
 }

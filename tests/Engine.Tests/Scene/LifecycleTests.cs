@@ -208,6 +208,32 @@ public class LifecycleTests
         Assert.Equal(["x.Awake", "x.OnEnable", "x.OnDisable", "x.OnEnable", "x.Start", "x.Update", "x.LateUpdate"], p.Journal);
     }
 
+    private sealed class SetsEnabledInAwake : Probe
+    {
+        public bool EnabledAfterAwake;
+        protected internal override void Awake()
+        {
+            base.Awake();
+            Enabled = EnabledAfterAwake;
+        }
+    }
+
+    [Theory]
+    [InlineData(false, true, new[] { "x.Awake", "x.OnEnable" })] // enables itself: OnEnable once, after Awake
+    [InlineData(true, false, new[] { "x.Awake" })]               // disables itself: never enabled, so no OnDisable
+    [InlineData(true, true, new[] { "x.Awake", "x.OnEnable" })]
+    public void A_behaviour_that_sets_its_own_enabled_flag_in_Awake_gets_OnEnable_at_most_once(bool enabledBefore, bool enabledAfter, string[] expected)
+    {
+        using var t = new TestWorld();
+        var go = t.Create("x");
+        go.SetActive(false);
+        var p = go.AddComponent<SetsEnabledInAwake>();
+        p.Enabled = enabledBefore;
+        p.EnabledAfterAwake = enabledAfter;
+        go.SetActive(true);
+        Assert.Equal(expected, p.Journal);
+    }
+
     public static TheoryData<double[], long[]> FixedStepCases => new()
     {
         // frame lengths after the first frame (at 0) -> fixed steps run in each of those frames

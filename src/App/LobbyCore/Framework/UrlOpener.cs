@@ -17,12 +17,12 @@ public static class UrlOpener
     {
         if (UrlPolicy.Problem(url) is { } problem)
         {
-            world.Log.Warning($"not opening \"{url}\": {problem}");
+            world.Log.Warning($"not opening \"{UrlPolicy.ForLog(url)}\": {problem}");
             return false;
         }
         if (world.GetFeature<IUrlOpener>() is not { } opener)
         {
-            world.Log.Warning($"no browser to open {url}");
+            world.Log.Warning($"no browser to open {UrlPolicy.ForLog(url)}");
             return false;
         }
         return opener.OpenUrl(url!);

@@ -1,0 +1,41 @@
+using System.Net;
+using System.Net.Sockets;
+using App.Desktop;
+using Engine.Diagnostics;
+
+namespace Desktop.Tests;
+
+public class EmbeddedSandboxPortTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("sandbox-port-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public async Task The_lobby_address_stays_the_same_across_runs_and_a_taken_port_falls_back()
+    {
+        var log = new LogStream();
+        var warnings = new List<string>();
+        log.Subscribe(e => { if (e.Kind == LogKind.Warning) warnings.Add(e.Message); });
+
+        // A port somebody else holds: the server moves to a free one and remembers it.
+        using var blocker = new TcpListener(IPAddress.Loopback, 0);
+        blocker.Start();
+        var taken = ((IPEndPoint)blocker.LocalEndpoint).Port;
+        int first;
+        await using (var server = LobbyStart.StartEmbeddedSandbox(_dir, log, preferredPort: taken))
+        {
+            first = server.BaseAddress.Port;
+            Assert.NotEqual(taken, first);
+        }
+        Assert.Contains(warnings, w => w.Contains(taken.ToString()));
+        Assert.Equal(first.ToString(), File.ReadAllText(Path.Combine(_dir, "sandbox-port")));
+
+        // The next run comes back on the remembered port, so the stored server address still matches.
+        await using var again = LobbyStart.StartEmbeddedSandbox(_dir, log);
+        Assert.Equal(first, again.BaseAddress.Port);
+    }
+}
