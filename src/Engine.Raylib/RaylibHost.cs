@@ -91,6 +91,9 @@ public sealed class RaylibHost : Engine.Platform.IScreenCapture, IDisposable
     /// <summary>Main-thread bytes allocated per frame after the first <see cref="WarmUpFrames"/> frames of the last run (NaN when it was shorter).</summary>
     public double SteadyBytesPerFrame { get; private set; } = double.NaN;
 
+    /// <summary>Frames after which the host logs "window ready" (start-up done; input is read frame by frame from here).</summary>
+    public const int ReadyFrames = 3;
+
     /// <summary>Frames treated as start-up when measuring <see cref="SteadyBytesPerFrame"/>.</summary>
     public const int WarmUpFrames = 120;
     public double SecondsRun { get; private set; }
@@ -151,6 +154,8 @@ public sealed class RaylibHost : Engine.Platform.IScreenCapture, IDisposable
             }
             RL.EndDrawing();
             frames++;
+            // Start-up work (font atlases, first uploads) is done once a few frames are on screen.
+            if (frames == ReadyFrames && FramesRun == 0) _log.Info($"window ready: {RL.GetScreenWidth()}x{RL.GetScreenHeight()}");
             // Past start-up (first atlases, uploads), every frame should allocate nothing on the main thread.
             if (frames == WarmUpFrames) { _steadyStartBytes = GC.GetAllocatedBytesForCurrentThread(); _steadyStartFrame = frames; }
             if (final) break;

@@ -37,16 +37,19 @@ public sealed class RaylibInputSource : IInputSource
     {
         WindowSize = (RL.GetScreenWidth(), RL.GetScreenHeight());
         var p = RL.GetMousePosition();
+        var before = float.IsNaN(_last.X) ? p : _last;
+        // raylib reports state, not events: a release and the motion after it can land in one poll. A release is
+        // placed where the pointer was before this poll's motion, so "release, then move away" stays a click on
+        // what was pressed; a press is placed after the motion ("move there, then press").
+        foreach (var (button, id) in Buttons)
+            if (RL.IsMouseButtonReleased(button)) _pending.Add(InputEvent.PointerUp(before.X, before.Y, id));
         if (p != _last)
         {
             _pending.Add(InputEvent.PointerMove(p.X, p.Y));
             _last = p;
         }
         foreach (var (button, id) in Buttons)
-        {
             if (RL.IsMouseButtonPressed(button)) _pending.Add(InputEvent.PointerDown(p.X, p.Y, id));
-            if (RL.IsMouseButtonReleased(button)) _pending.Add(InputEvent.PointerUp(p.X, p.Y, id));
-        }
         int cp;
         while ((cp = RL.GetCharPressed()) > 0)
             if (cp >= 32 && cp != 127) _pending.Add(InputEvent.Text(cp));

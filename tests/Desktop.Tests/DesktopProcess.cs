@@ -47,6 +47,28 @@ internal sealed class DesktopProcess : IDisposable
         throw new TimeoutException($"no window after {timeout}:\n{Stderr}");
     }
 
+    /// <summary>
+    /// Waits for the window and for the program to log "window ready" in <paramref name="logFile"/>: a press that
+    /// falls into a start-up stall (fonts being rasterised) would be seen as press and release in one poll, i.e. not at all.
+    /// </summary>
+    public string WaitForReadyWindow(string logFile, TimeSpan timeout)
+    {
+        var window = WaitForWindow(timeout);
+        var until = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < until)
+        {
+            if (_process.HasExited) throw new InvalidOperationException($"the program exited ({_process.ExitCode}):\n{Stderr}");
+            try
+            {
+                using var f = new FileStream(logFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+                if (new StreamReader(f).ReadToEnd().Contains("window ready")) return window;
+            }
+            catch (FileNotFoundException) { }
+            Thread.Sleep(50);
+        }
+        throw new TimeoutException($"the window did not get ready within {timeout}:\n{Stderr}");
+    }
+
     /// <summary>A press the way a person makes it: move, settle, hold across a few frames, release.</summary>
     public static void Click(string window, int x, int y)
     {
@@ -56,6 +78,7 @@ internal sealed class DesktopProcess : IDisposable
         Xdotool("mousedown", "1");
         Thread.Sleep(200);
         Xdotool("mouseup", "1");
+        Thread.Sleep(200); // let a frame read the release before the pointer moves on
     }
 
     public int WaitForExit(TimeSpan timeout)

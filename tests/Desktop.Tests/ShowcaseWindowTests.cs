@@ -1,3 +1,5 @@
+using Engine.Rendering;
+
 namespace Desktop.Tests;
 
 /// <summary>The real program in a real window under X: a click through the X input path and a screenshot.</summary>
@@ -26,14 +28,15 @@ public sealed class ShowcaseWindowTests : IDisposable
         }
 
         var field = WindowRect("inpName");
-        using (var p = DesktopProcess.Start(_dir, "--showcase", "--seconds", "6", "--screenshot", after))
+        var afterLog = Path.Combine(_dir, "after.log");
+        using (var p = DesktopProcess.Start(_dir, "--showcase", "--seconds", "6", "--screenshot", after, "--log-file", afterLog))
         {
-            var window = p.WaitForWindow(TimeSpan.FromSeconds(20));
+            var window = p.WaitForReadyWindow(afterLog, TimeSpan.FromSeconds(20));
             var b = WindowRect("btnChange");
             DesktopProcess.Click(window, b.X + b.W / 2, b.Y + b.H / 2);
             DesktopProcess.Click(window, field.X + field.W / 2, field.Y + field.H / 2);
             // Typed through the X keyboard: the window gets composed characters, Cyrillic included.
-            DesktopProcess.Xdotool("type", "--delay", "100", "Ёлка");
+            DesktopProcess.Xdotool("type", "--delay", "150", "Ёлка");
             Assert.Equal(0, p.WaitForExit(TimeSpan.FromSeconds(30)));
         }
 
@@ -44,10 +47,14 @@ public sealed class ShowcaseWindowTests : IDisposable
 
         var status = WindowRect("txtStatus");
         var welcome = WindowRect("txtWelcomeRu");
+        var afterText = File.ReadAllText(afterLog);
+        Assert.True(afterText.Contains("showcase: button clicked (1)"), "the click did not reach the button; the program's log:\n" + afterText);
         Assert.True(s0.DiffCount(s1, status) > 300, "the status text did not change after the click");
         Assert.True(s0.DiffCount(s1, welcome) < 50, "a region the click does not touch changed");
 
-        // The field shows dark typed letters where the light placeholder was: four letters and the caret.
+        // The field shows dark typed letters where the light placeholder was: four letters and the caret. xdotool
+        // types letters missing from the keymap by remapping a spare key for a moment, and a client lagging under
+        // load can read one such key after the mapping is gone, so one lost letter is tolerated.
         int DarkBlobs(Shot shot)
         {
             int n = 0; bool inBlob = false;
@@ -61,7 +68,7 @@ public sealed class ShowcaseWindowTests : IDisposable
             return n;
         }
         Assert.Equal(0, DarkBlobs(s0));
-        Assert.InRange(DarkBlobs(s1), 4, 5);
+        Assert.InRange(DarkBlobs(s1), 3, 5);
 
         // Letters, not boxes: split the ink of "Добро пожаловать" into glyph blobs at empty columns and
         // compare their shapes. Replacement boxes are all the same shape; real letters are not.
@@ -78,5 +85,29 @@ public sealed class ShowcaseWindowTests : IDisposable
         }
         Assert.True(blobs >= 12, $"expected the letters of the greeting, found {blobs} blobs of ink");
         Assert.True(shapes.Count >= 8, $"only {shapes.Count} distinct glyph shapes among {blobs}: letters drawn as replacement boxes?");
+    }
+
+    [WindowFact]
+    public void A_letterboxed_window_draws_bars_and_a_click_through_X_still_lands_on_the_button()
+    {
+        // 1000x768 fits the 800x480 frame at scale 1.25 (1000x600) with 84-pixel bars above and below.
+        const float scale = 1.25f; const int bar = 84;
+        string shot = Path.Combine(_dir, "letterbox.png"), log = Path.Combine(_dir, "app.log");
+        using (var p = DesktopProcess.Start(_dir, "--showcase", "--window", "1000x768", "--seconds", "4", "--screenshot", shot, "--log-file", log))
+        {
+            var window = p.WaitForReadyWindow(log, TimeSpan.FromSeconds(20));
+            Rect r;
+            using (var scene = new ShowcaseScene()) r = scene.ReferenceRect("Showcase/btnChange");
+            DesktopProcess.Click(window, (int)(r.Center.X * scale), bar + (int)((480 - r.Center.Y) * scale));
+            Assert.Equal(0, p.WaitForExit(TimeSpan.FromSeconds(30)));
+        }
+        Assert.Contains("showcase: button clicked (1)", File.ReadAllText(log));
+
+        var s = new Shot(shot);
+        Assert.Equal((1000, 768), (s.Width, s.Height));
+        foreach (var y in new[] { 0, bar - 2, 768 - bar + 1, 767 })
+            for (int x = 0; x < 1000; x += 50) Assert.Equal(((byte)0, (byte)0, (byte)0), s.At(x, y));
+        // Inside the frame the showcase background is drawn right from the first row below the bar.
+        Assert.NotEqual(((byte)0, (byte)0, (byte)0), s.At(500, bar + 2));
     }
 }

@@ -34,6 +34,7 @@ public sealed class ShowcaseController : Behaviour
     private void OnClick()
     {
         Clicks++;
+        World.Log.Info($"showcase: button clicked ({Clicks})");
         if (Target != null && Texts.Length > 0) Target.Value = Texts[(Clicks - 1) % Texts.Length];
     }
 }

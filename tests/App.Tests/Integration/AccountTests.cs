@@ -9,7 +9,7 @@ public sealed class AccountTests(SandboxLobbyFixture sandbox) : IClassFixture<Sa
 {
     private static string NewEmail() => "p" + Guid.NewGuid().ToString("N")[..10] + "@example.com";
 
-    private static int CurrencyId(SandboxClient c, App.LobbyCore.Service.Records.StartAppLDO start, string name)
+    private static int CurrencyId(App.LobbyCore.Service.Records.StartAppLDO start, string name)
         => start.currency.Single(x => x.name == name).id;
 
     [Fact]
@@ -21,7 +21,7 @@ public sealed class AccountTests(SandboxLobbyFixture sandbox) : IClassFixture<Sa
         var nickname = "n" + Guid.NewGuid().ToString("N")[..8];
 
         var stored = c.Request(c.Client.dataStoreEMailSignal,
-            s => s.StoreEMail(email, c.Model.prefsData.Password, nickname, CurrencyId(c, start, "RUB")), "store e-mail");
+            s => s.StoreEMail(email, c.Model.prefsData.Password, nickname, CurrencyId(start, "RUB")), "store e-mail");
 
         Assert.Null(stored!.error);
         Assert.NotNull(stored.result);
@@ -166,6 +166,13 @@ public sealed class AccountTests(SandboxLobbyFixture sandbox) : IClassFixture<Sa
         c.Settle("refresh after logout");
 
         Assert.Equal(1, c.ConnectionErrors);
+        // The restart that follows a lost connection logs in again with the stored login, still sending the old cookie.
+        var restart = c.Start()!;
+        Assert.Null(restart.error);
+        Assert.Equal(c.AccountId, restart.userinfo!.user_id!.value);
+        Assert.Equal(cookie, sandbox.Control.RequestsOf("start")[^1].Header("Cookie"));
+        Assert.NotEqual(cookie, c.Cookie);
+        Assert.Null(c.Request(c.Client.dataRefreshSignal, s => s.Refresh(), "refresh on the new session")!.error);
     }
 
     [Fact]

@@ -64,7 +64,7 @@ public sealed class AnswerShapeTests(SandboxLobbyFixture sandbox) : IClassFixtur
         await sandbox.Store.AddMessageAsync(c.AccountId, new Sandbox.Storage.ServerMessage("t", "n", 3, "m"));
         await sandbox.Store.AddPrizeAsync(c.AccountId, 5000);
         await sandbox.Store.AddWinningAsync(new Sandbox.Storage.Winning("w", 100, "USD"), 1);
-        var seen = new List<(Type Type, string Name)>();
+        var seen = new List<(Type Type, string Text)>();
 
         // Successes and the server's refusals of every request the client sends.
         var prize = c.Start()!.prizes[0];
@@ -101,9 +101,9 @@ public sealed class AnswerShapeTests(SandboxLobbyFixture sandbox) : IClassFixtur
             seen.Add((types[typeLine[..typeLine.IndexOf(' ')]], entries[i + 1]));
         }
         Assert.Equal(21, seen.Count);
-        var unread = seen.SelectMany(s => Unread(s.Type, XElement.Parse(s.Name), isRoot: true).Select(u => $"{s.Type.Name}: {u}"))
+        var unread = seen.SelectMany(s => Unread(s.Type, XElement.Parse(s.Text), isRoot: true).Select(u => $"{s.Type.Name}: {u}"))
             .Where(u => !ForPeople.Contains(u[(u.IndexOf(' ') + 1)..])).Distinct().ToList();
         Assert.Empty(unread);
-        Assert.Contains(seen, s => s.Type == typeof(StartAppLDO) && s.Name.Contains("<error ", StringComparison.Ordinal));
+        Assert.Contains(seen, s => s.Type == typeof(StartAppLDO) && s.Text.Contains("<error ", StringComparison.Ordinal));
     }
 }

@@ -9,7 +9,7 @@ namespace App.Tests.Integration;
 /// One in-process sandbox server per test class, on a free loopback port over its own temporary
 /// folder: test control on, cheap password hashing, and a bundle folder holding two game files.
 /// Tests share the server, so each works on accounts of its own (a fresh client world starts as a
-/// new guest) and finds its requests in the recorder by its own session cookie.
+/// new guest); a new client world clears the recorder, and the tests of the collection run one at a time.
 /// </summary>
 public sealed class SandboxLobbyFixture : IAsyncLifetime
 {
@@ -48,8 +48,4 @@ public sealed class SandboxLobbyFixture : IAsyncLifetime
         await Server.DisposeAsync();
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
-
-    /// <summary>Recorded requests of one kind that carried <paramref name="cookie"/> (exactly, as the client echoes it).</summary>
-    public IReadOnlyList<RecordedRequest> RequestsWithCookie(string kind, string cookie)
-        => Control.RequestsOf(kind).Where(r => r.Header("Cookie") == cookie).ToList();
 }
