@@ -101,7 +101,8 @@ public class LobbyView : AbstractView
             callback = id =>
             {
                 if (id == 1) UrlOpener.Open(World, AppStatics.APP_URL);
-                else nextMessage();
+                // Not at once: the tap that answers this dialog closes whatever dialog is current.
+                else if (!_inDestroy) Invoke(nameof(nextMessage), NEXT_MESSAGE_DELAY);
             },
         };
         _messageShown = true;

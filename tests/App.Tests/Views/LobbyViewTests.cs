@@ -44,4 +44,21 @@ public class LobbyViewTests
         Assert.Equal("second", StartScenarioTests.TextAt(host, Dialog + "/txtCaption"));
         Assert.Empty(host.Model.messages);
     }
+
+    [Fact]
+    public async Task A_message_waiting_behind_the_update_message_shows_after_the_update_is_closed()
+    {
+        await using var host = AppHost.CreateScripted();
+        host.Scripted.When(r => r.Url.AbsolutePath.EndsWith("/start"),
+            FakeHttpAnswer.Ok(ViewManagerTests.StartAnswer.Replace("<files/>", "<files/><need_update value=\"1\"/>")));
+        host.Start();
+        host.Model.messages.Add(new MessageDO { type = "waiting", message = "waiting" });
+        host.RunUntilLobby();
+        host.Step();
+        Assert.Equal("UPDATE", StartScenarioTests.TextAt(host, Dialog + "/txtCaption"));
+
+        host.Tap(Dialog + "/btnClose");
+        host.Run(1.1);
+        Assert.Equal("waiting", StartScenarioTests.TextAt(host, Dialog + "/txtCaption"));
+    }
 }
