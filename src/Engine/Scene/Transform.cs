@@ -27,7 +27,14 @@ public class Transform : Component
     /// <summary>The child at <paramref name="index"/> in sibling order; out of range throws.</summary>
     public Transform GetChild(int index) => _children[index];
 
-    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
+    /// <summary>Position relative to the parent's origin. A rect transform derives it from its anchored position.</summary>
+    public Vector3 LocalPosition { get => ReadLocalPosition(); set => WriteLocalPosition(value); }
+
+    /// <summary>Reads the local position; a rect transform computes it against its parent's current rectangle.</summary>
+    private protected virtual Vector3 ReadLocalPosition() => _localPosition;
+
+    /// <summary>Stores the local position; a rect transform turns it into its anchored position.</summary>
+    private protected virtual void WriteLocalPosition(Vector3 value) => _localPosition = value;
     public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
 
     /// <summary>Local rotation as Euler angles in degrees, each kept in [0, 360).</summary>
@@ -58,12 +65,12 @@ public class Transform : Component
     /// <summary>World position; setting it moves the local position so the object lands there under its current parent.</summary>
     public Vector3 Position
     {
-        get => _parent == null ? _localPosition : Vector3.Transform(_localPosition, _parent.LocalToWorldMatrix);
+        get => _parent == null ? LocalPosition : Vector3.Transform(LocalPosition, _parent.LocalToWorldMatrix);
         set
         {
-            if (_parent == null) { _localPosition = value; return; }
+            if (_parent == null) { LocalPosition = value; return; }
             Matrix4x4.Invert(_parent.LocalToWorldMatrix, out var inv);
-            _localPosition = Vector3.Transform(value, inv);
+            LocalPosition = Vector3.Transform(value, inv);
         }
     }
 
@@ -88,7 +95,7 @@ public class Transform : Component
             if (_localEuler.Z != 0) m *= Matrix4x4.CreateRotationZ(_localEuler.Z * rad);
             if (_localEuler.X != 0) m *= Matrix4x4.CreateRotationX(_localEuler.X * rad);
             if (_localEuler.Y != 0) m *= Matrix4x4.CreateRotationY(_localEuler.Y * rad);
-            m.Translation = Vector3.Transform(Vector3.Zero, m) + _localPosition;
+            m.Translation = Vector3.Transform(Vector3.Zero, m) + LocalPosition;
             return m;
         }
     }
@@ -106,7 +113,8 @@ public class Transform : Component
 
     /// <summary>
     /// Moves this object under <paramref name="parent"/> (null = scene root) as its last child. By default the
-    /// local placement is kept as it is; with <paramref name="worldPositionStays"/> the local values are recomputed
+    /// local placement is kept as it is (for a rect transform: anchors, anchored position and size delta, so it
+    /// lands at the same place relative to the new parent's rectangle); with <paramref name="worldPositionStays"/> the local values are recomputed
     /// so the world position, rotation and scale stay put. Moving under a template takes the object out of the
     /// scene (OnDisable); moving into the scene may run Awake/OnEnable. A cycle, another world's transform or a
     /// destroyed object throws.
@@ -225,7 +233,7 @@ public class Transform : Component
     /// <summary>Copies the placement values of <paramref name="source"/> when an object is cloned; subclasses add their own values.</summary>
     protected internal virtual void CopyValuesFrom(Transform source)
     {
-        _localPosition = source._localPosition;
+        _localPosition = source.LocalPosition;
         _localEuler = source._localEuler;
         _localScale = source._localScale;
     }
@@ -233,9 +241,10 @@ public class Transform : Component
     /// <summary>Takes the place of <paramref name="old"/>: placement, parent slot and children.</summary>
     internal void TakeOver(Transform old)
     {
-        CopyValuesFrom(old);
+        // Parent first: a rect transform turns the old local position into an anchored position against it.
         _parent = old._parent;
         if (_parent != null) _parent._children[_parent._children.IndexOf(old)] = this;
+        CopyValuesFrom(old);
         foreach (var c in old._children) { c._parent = this; _children.Add(c); }
         old._children.Clear();
         old._parent = null;

@@ -386,8 +386,10 @@ public sealed class World
         var root = CloneStructure(src, map, pairs);
         foreach (var (from, to) in pairs)
         {
-            if (from is Transform ft) ((Transform)to).CopyValuesFrom(ft);
             from._type.CopyProperties(from, to, map);
+            // After the registered properties: those of a transform include derived ones ("size", "position") that
+            // would be converted against the clone's parent; the stored values then win exactly.
+            if (from is Transform ft) ((Transform)to).CopyValuesFrom(ft);
             to.CopyStateFrom(from);
         }
         return root;

@@ -8,14 +8,20 @@ namespace Engine.UI;
 /// rectangle) and a size delta. Adding it to an object replaces the object's plain transform, keeping placement.
 /// </summary>
 /// <remarks>
-/// The local position stays the one stored value of placement (tweens and code move it directly); the anchored
-/// position is derived from it against the parent's current rectangle, so it is read and written in O(1).
-/// A parent without a rectangle counts as an empty rectangle at its origin. Resizing a parent does not move its
-/// children; stretched children (anchors apart) change size with it.
+/// The stored placement is the anchored position (and z); the local position is derived from it against the
+/// parent's current rectangle on every read, so the rectangle is a function of the parent's rectangle, the anchors,
+/// the pivot, the anchored position and the size delta, whatever order they (or the parent's size) were set in.
+/// Resizing a parent therefore moves and stretches its children along: a stretched child (anchors apart) changes
+/// size with it, a child anchored to a corner keeps its offset from that corner. Writing the local position (tweens,
+/// code) stores the anchored position that gives it under the current parent. A parent without a rectangle counts as
+/// an empty rectangle at its origin, so there local and anchored position coincide. Reads cost O(depth) of the
+/// stretched ancestors above (each size asks its parent's), with no allocation.
 /// </remarks>
 public sealed class RectTransform : Transform
 {
     private static readonly Vector2 Half = new(0.5f, 0.5f);
+    private Vector2 _anchoredPosition;
+    private float _z;
 
     public Vector2 AnchorMin { get; set; } = Half;
     public Vector2 AnchorMax { get; set; } = Half;
@@ -27,28 +33,35 @@ public sealed class RectTransform : Transform
     /// <summary>The parent's rectangle size (zero when the parent has none).</summary>
     public Vector2 ParentSize => Parent is RectTransform p ? p.Size : Vector2.Zero;
 
-    private Vector2 ParentPivot => Parent is RectTransform p ? p.Pivot : Half;
-
     /// <summary>Current width and height; setting it keeps the anchors and changes the size delta.</summary>
     public Vector2 Size
     {
-        get => RectMath.Size(ParentSize, AnchorMin, AnchorMax, SizeDelta);
-        set => SizeDelta = RectMath.SizeDeltaFor(ParentSize, AnchorMin, AnchorMax, value);
+        // Anchors together: the parent's size does not matter, which keeps reads short under fixed-size parents.
+        get => AnchorMin == AnchorMax ? SizeDelta : RectMath.Size(ParentSize, AnchorMin, AnchorMax, SizeDelta);
+        set => SizeDelta = AnchorMin == AnchorMax ? value : RectMath.SizeDeltaFor(ParentSize, AnchorMin, AnchorMax, value);
     }
 
-    /// <summary>The pivot's position relative to the anchor reference point in the parent.</summary>
+    /// <summary>The pivot's position relative to the anchor reference point in the parent (the stored placement).</summary>
     public Vector2 AnchoredPosition
     {
-        get
-        {
-            var lp = LocalPosition;
-            return RectMath.AnchoredPosition(ParentSize, ParentPivot, AnchorMin, AnchorMax, Pivot, new Vector2(lp.X, lp.Y));
-        }
-        set
-        {
-            var p = RectMath.LocalPosition(ParentSize, ParentPivot, AnchorMin, AnchorMax, Pivot, value);
-            LocalPosition = new Vector3(p.X, p.Y, LocalPosition.Z);
-        }
+        get => _anchoredPosition;
+        set => _anchoredPosition = value;
+    }
+
+    private protected override Vector3 ReadLocalPosition()
+    {
+        if (Parent is not RectTransform p) return new Vector3(_anchoredPosition, _z);
+        var local = RectMath.LocalPosition(p.Size, p.Pivot, AnchorMin, AnchorMax, Pivot, _anchoredPosition);
+        return new Vector3(local, _z);
+    }
+
+    private protected override void WriteLocalPosition(Vector3 value)
+    {
+        _z = value.Z;
+        var local = new Vector2(value.X, value.Y);
+        _anchoredPosition = Parent is RectTransform p
+            ? RectMath.AnchoredPosition(p.Size, p.Pivot, AnchorMin, AnchorMax, Pivot, local)
+            : local;
     }
 
     /// <summary>The rectangle in its own local space (pivot at the origin).</summary>
@@ -91,10 +104,17 @@ public sealed class RectTransform : Transform
     protected internal override void CopyValuesFrom(Transform source)
     {
         base.CopyValuesFrom(source);
-        if (source is not RectTransform r) return;
+        if (source is not RectTransform r)
+        {
+            // A plain transform being replaced: keep where it was under the current parent.
+            LocalPosition = source.LocalPosition;
+            return;
+        }
         AnchorMin = r.AnchorMin;
         AnchorMax = r.AnchorMax;
         Pivot = r.Pivot;
         SizeDelta = r.SizeDelta;
+        _anchoredPosition = r._anchoredPosition;
+        _z = r._z;
     }
 }

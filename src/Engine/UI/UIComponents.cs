@@ -24,8 +24,8 @@ public static class UIComponents
         ArgumentNullException.ThrowIfNull(r);
         if (r.IsRegistered("Canvas")) return;
 
-        // Anchors and pivot before the anchored position: layouts apply properties in the order written, and the
-        // anchored position depends on them.
+        // The anchored position and size delta are stored as given, so their order against the anchors is free;
+        // "size" (and the base "position") are converted when set, against the anchors set before them.
         r.Register<RectTransform>("RectTransform")
             .Property("anchorMin", t => t.AnchorMin, (t, v) => t.AnchorMin = v)
             .Property("anchorMax", t => t.AnchorMax, (t, v) => t.AnchorMax = v)
