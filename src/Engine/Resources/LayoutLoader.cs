@@ -4,13 +4,23 @@ using Engine.Scene;
 
 namespace Engine.Resources;
 
-/// <summary>A layout that cannot be built; the message starts with the file and the object path inside it.</summary>
-public sealed class LayoutException(string file, string objectPath, string problem)
-    : Exception($"{file}: {objectPath}: {problem}")
+/// <summary>
+/// A layout that cannot be built; the message starts with the file and the object path inside it. When the cause is
+/// another exception (a resource loader failing on a corrupt file) it is kept as the inner exception.
+/// </summary>
+public sealed class LayoutException : Exception
 {
-    public string File { get; } = file;
-    public string ObjectPath { get; } = objectPath;
-    public string Problem { get; } = problem;
+    public LayoutException(string file, string objectPath, string problem, Exception? innerException = null)
+        : base($"{file}: {objectPath}: {problem}", innerException)
+    {
+        File = file;
+        ObjectPath = objectPath;
+        Problem = problem;
+    }
+
+    public string File { get; }
+    public string ObjectPath { get; }
+    public string Problem { get; }
 }
 
 /// <summary>Finds an asset referenced by a layout; the default resolver is the world's <see cref="ResourceStore"/>.</summary>
@@ -32,8 +42,8 @@ public sealed class LayoutContext
     /// <summary>Looks up a referenced asset.</summary>
     public LayoutResourceResolver Resolve { get; }
 
-    /// <summary>An exception naming the file and object path.</summary>
-    public LayoutException Error(string problem) => new(File, ObjectPath, problem);
+    /// <summary>An exception naming the file and object path, with <paramref name="innerException"/> as its cause when given.</summary>
+    public LayoutException Error(string problem, Exception? innerException = null) => new(File, ObjectPath, problem, innerException);
 }
 
 /// <summary>
@@ -64,7 +74,8 @@ public sealed class LayoutContext
 /// ("" = the root) resolved once the tree is built, and any other class as a resource path loaded through the
 /// resolver (sprites, clips, text assets).</para>
 /// <para>Any unknown key, component type, property, resource or referenced object throws <see cref="LayoutException"/>
-/// naming the file and the object path, so a broken layout fails when loaded instead of drawing wrong.</para>
+/// naming the file and the object path, so a broken layout fails when loaded instead of drawing wrong; so does a
+/// resource loader or value converter that throws (a corrupt image), with its exception kept as the inner one.</para>
 /// <para>The result is a template: outside the scene, no hooks run; <see cref="World.Instantiate"/> clones it.</para>
 /// </remarks>
 public sealed class LayoutLoader
@@ -182,7 +193,9 @@ public sealed class LayoutLoader
             }
             object? value;
             try { value = Convert(p.Value, prop.ValueType, ctx); }
-            catch (LayoutException ex) { throw ctx.Error($"{label}.{p.Name}: {ex.Problem}"); }
+            catch (LayoutException ex) when (ex.File == ctx.File) { throw ctx.Error($"{label}.{p.Name}: {ex.Problem}", ex.InnerException); }
+            // A converter or resource loader failing in its own way (a corrupt image, another layout): name where.
+            catch (Exception ex) { throw ctx.Error($"{label}.{p.Name}: {ex.Message}", ex); }
             try { prop.SetValue(target, value); }
             catch (Exception ex) when (ex is not LayoutException) { throw ctx.Error($"{label}.{p.Name}: {ex.Message}"); }
         }
@@ -241,7 +254,10 @@ public sealed class LayoutLoader
         if (!type.IsValueType && v.ValueKind == JsonValueKind.String)
         {
             var path = v.GetString()!;
-            return ctx.Resolve(type, path) ?? throw ctx.Error($"unknown resource \"{path}\" ({type.Name})");
+            object? asset;
+            try { asset = ctx.Resolve(type, path); }
+            catch (Exception ex) { throw ctx.Error($"cannot load resource \"{path}\" ({type.Name}): {ex.Message}", ex); }
+            return asset ?? throw ctx.Error($"unknown resource \"{path}\" ({type.Name})");
         }
         throw ctx.Error($"cannot convert {v.ValueKind} to {type.Name}");
     }

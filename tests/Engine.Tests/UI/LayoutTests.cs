@@ -95,4 +95,29 @@ public class LayoutTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [Fact]
+    public void A_resource_that_fails_to_load_fails_the_layout_naming_the_file_object_and_resource()
+    {
+        using var f = new UIFixture();
+        var dir = Directory.CreateTempSubdirectory("ui-res-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir, "Sprites"));
+            File.WriteAllBytes(Path.Combine(dir, "Sprites", "frame.png"), "not a png at all"u8.ToArray());
+            f.World.Resources.AddRoot(dir);
+            PresentationSetup.RegisterLoaders(f.World.Resources);
+
+            var ex = Assert.Throws<LayoutException>(() => f.World.Resources.Layouts.Parse("""
+                { "name": "Bank", "children": [ { "name": "imgFrame", "components": [ { "type": "Image", "sprite": "Sprites/frame" } ] } ] }
+                """, "Layouts/Bank.json"));
+            Assert.Equal(("Layouts/Bank.json", "Bank/imgFrame"), (ex.File, ex.ObjectPath));
+            Assert.StartsWith("Layouts/Bank.json: Bank/imgFrame: Image.sprite: ", ex.Message);
+            Assert.Contains("\"Sprites/frame\"", ex.Message);
+            Assert.NotNull(ex.InnerException);
+            Assert.IsNotType<LayoutException>(ex.InnerException);
+            Assert.Contains(ex.InnerException!.Message, ex.Message);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }
