@@ -49,7 +49,6 @@ public sealed class RaylibHost : Engine.Platform.IScreenCapture, IDisposable
     private readonly RaylibAudioBackend? _device;
     private string? _captureRequest;
     private readonly PauseTracker _pause = new();
-    private long _steadyStartBytes, _steadyStartFrame;
     private bool _disposed;
 
     public RaylibHost(HostOptions options, LogStream log)
@@ -88,7 +87,8 @@ public sealed class RaylibHost : Engine.Platform.IScreenCapture, IDisposable
     /// <summary>Frames drawn by <see cref="Run"/> so far, and the seconds of real time they took.</summary>
     public long FramesRun { get; private set; }
 
-    /// <summary>Main-thread bytes allocated per frame after the first <see cref="WarmUpFrames"/> frames of the last run (NaN when it was shorter).</summary>
+    /// <summary>Main-thread bytes allocated per frame after the first <see cref="WarmUpFrames"/> frames of the last run, screenshots
+    /// left out (NaN when it was shorter).</summary>
     public double SteadyBytesPerFrame { get; private set; } = double.NaN;
 
     /// <summary>Frames after which the host logs "window ready" (start-up done; input is read frame by frame from here).</summary>
@@ -133,6 +133,7 @@ public sealed class RaylibHost : Engine.Platform.IScreenCapture, IDisposable
         var clock = Stopwatch.StartNew();
         double last = 0;
         long frames = 0;
+        var meter = new SteadyAllocationMeter(WarmUpFrames);
         while (!RL.WindowShouldClose())
         {
             double now = clock.Elapsed.TotalSeconds;
@@ -150,18 +151,19 @@ public sealed class RaylibHost : Engine.Platform.IScreenCapture, IDisposable
             if (capture != null)
             {
                 _captureRequest = null;
+                var before = GC.GetAllocatedBytesForCurrentThread();
                 Capture(capture);
+                meter.Exclude(GC.GetAllocatedBytesForCurrentThread() - before);
             }
             RL.EndDrawing();
             frames++;
             // Start-up work (font atlases, first uploads) is done once a few frames are on screen.
             if (frames == ReadyFrames && FramesRun == 0) _log.Info($"window ready: {RL.GetScreenWidth()}x{RL.GetScreenHeight()}");
             // Past start-up (first atlases, uploads), every frame should allocate nothing on the main thread.
-            if (frames == WarmUpFrames) { _steadyStartBytes = GC.GetAllocatedBytesForCurrentThread(); _steadyStartFrame = frames; }
+            meter.FrameDone(GC.GetAllocatedBytesForCurrentThread());
             if (final) break;
         }
-        if (_steadyStartFrame > 0 && frames > _steadyStartFrame)
-            SteadyBytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - _steadyStartBytes) / (double)(frames - _steadyStartFrame);
+        SteadyBytesPerFrame = meter.BytesPerFrame;
         FramesRun += frames;
         SecondsRun += clock.Elapsed.TotalSeconds;
     }
