@@ -45,7 +45,9 @@ public class LobbyView : AbstractView
         InvokeRepeating(nameof(requestRefresh), AppStatics.REFRESH_TIME, AppStatics.REFRESH_TIME);
 
         if (_model.needUpdate is 1 or 2) ShowUpdateMessage(_model.needUpdate == 2);
-        else onMessagesChanged();
+        // Waiting messages follow shortly: the lobby may open inside a dialog's answer (a restart
+        // from the connection dialog), whose closing would take a dialog opened now with it.
+        else Invoke(nameof(onMessagesChanged), NEXT_MESSAGE_DELAY);
     }
 
     public override void SetLang() => ShowMode();
