@@ -35,10 +35,7 @@ public static class Program
             PresentationSetup.Install(world, input: new InputQueue(options.WindowWidth, options.WindowHeight));
             if (!BuildStartScene(world, options, log, out var headlessLobby)) return 1;
             using (headlessLobby)
-            {
-                long frames = options.Frames > 0 ? options.Frames : options.Seconds > 0 ? (long)Math.Ceiling(options.Seconds * 60) : 60;
-                for (long i = 0; i < frames; i++) world.RunFrame(i == 0 ? 0 : 1.0 / 60);
-            }
+                RunHeadless(world, options);
             return 0;
         }
 
@@ -68,6 +65,38 @@ public static class Program
                     + (double.IsNaN(host.SteadyBytesPerFrame) ? "" : $", {host.SteadyBytesPerFrame:0} bytes allocated per steady frame"));
         }
         return 0;
+    }
+
+    /// <summary>
+    /// Runs frames without a window on the real clock, paced like the window (--fps, 0 = as fast as
+    /// possible), so the server's answers arrive in the same frames as they would on screen. Stops after
+    /// --frames or --seconds, or on Ctrl+C when neither is given.
+    /// </summary>
+    private static void RunHeadless(World world, DesktopOptions options)
+    {
+        using var stop = new CancellationTokenSource();
+        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; stop.Cancel(); };
+        Console.CancelKeyPress += onCancel;
+        try
+        {
+            var frameSeconds = options.Fps > 0 ? 1.0 / options.Fps : 0;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var last = 0.0;
+            for (long frame = 0; !stop.IsCancellationRequested; frame++)
+            {
+                if (options.Frames > 0 && frame >= options.Frames) break;
+                var now = clock.Elapsed.TotalSeconds;
+                if (options.Seconds > 0 && now >= options.Seconds) break;
+                world.RunFrame(frame == 0 ? 0 : now - last);
+                last = now;
+                var wait = (frame + 1) * frameSeconds - clock.Elapsed.TotalSeconds;
+                if (wait > 0) stop.Token.WaitHandle.WaitOne(TimeSpan.FromSeconds(wait));
+            }
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+        }
     }
 
     /// <summary>The lobby app (the default) or, with --showcase, the widget showcase.</summary>

@@ -98,4 +98,26 @@ public sealed class LobbyHeadlessTests : IDisposable
         Assert.Equal(1, p.WaitForExit(TimeSpan.FromSeconds(30)));
         Assert.Contains("--api-url", p.Stderr);
     }
+
+    [Fact]
+    public void Without_a_window_the_app_runs_on_the_real_clock_and_keeps_its_guest_across_runs()
+    {
+        var data = Path.Combine(_dir, "data");
+        string RunOnce(string name)
+        {
+            var log = Path.Combine(_dir, name);
+            using var p = DesktopProcess.Start(_dir, "--headless", "--seconds", "2", "--data-dir", data, "--log-file", log);
+            Assert.Equal(0, p.WaitForExit(TimeSpan.FromSeconds(60)));
+            return File.ReadAllText(log);
+        }
+
+        // Two seconds of real time are enough for the embedded server's start answer to arrive and be read.
+        var first = RunOnce("first.log");
+        Assert.Contains("<userinfo>", first);
+        var second = RunOnce("second.log");
+        Assert.Contains("<userinfo>", second);
+        // The second run logs in as the guest the first one was given, on the same server address.
+        Assert.Contains("email=guest", second);
+        Assert.Contains("<nickname value=\"guest", second);
+    }
 }
