@@ -14,7 +14,7 @@ namespace App.Views;
 /// while it exists and asks for a refresh when it closes. <see cref="slotController"/> is the
 /// running game's controller once one is attached.
 /// </summary>
-public class GameView : AbstractView
+public class GameView : RefreshingView
 {
     private bool _closing;
 
@@ -23,7 +23,6 @@ public class GameView : AbstractView
     /// <summary>The running game's controller, or null; commands reach it by message ("retryLastRequest").</summary>
     public Component? slotController;
 
-    [Inject] public GetDataRefreshSignal getDataRefreshSignal { get; set; } = null!;
     [Inject] public ILobbyService lobbyService { get; set; } = null!;
 
     public override object? options
@@ -39,25 +38,7 @@ public class GameView : AbstractView
         if (World.Find(LobbyService.MAIN_CAMERA)?.GetComponent<BugsLogger>() is { } bugs)
             bugs.responseHeaders = lobbyService.getCurrentHeaders();
         ViewParts.SetText(GameObject, "txtTitle", slotDescData?.name ?? "");
-        InvokeRepeating(nameof(requestRefresh), AppStatics.REFRESH_TIME, AppStatics.REFRESH_TIME);
-    }
-
-    public void requestRefresh() => getDataRefreshSignal.Dispatch();
-
-    protected override void OnApplicationPause(bool paused)
-    {
-        if (paused)
-        {
-            CancelInvoke();
-            return;
-        }
-        Invoke(nameof(resumeRefresh), 1f);
-    }
-
-    public void resumeRefresh()
-    {
-        requestRefresh();
-        InvokeRepeating(nameof(requestRefresh), AppStatics.REFRESH_TIME, AppStatics.REFRESH_TIME);
+        StartRefreshing();
     }
 
     protected override void OnDestroy()

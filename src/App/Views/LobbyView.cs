@@ -11,7 +11,7 @@ namespace App.Views;
 /// The lobby screen (placeholder layout): the balance counter, the account mode, the periodic
 /// refresh, the lobby music, the gift claim, the update demand and the server messages.
 /// </summary>
-public class LobbyView : AbstractView
+public class LobbyView : RefreshingView
 {
     /// <summary>Pause before the next server message after one was answered.</summary>
     public const float NEXT_MESSAGE_DELAY = 1.0f;
@@ -21,7 +21,6 @@ public class LobbyView : AbstractView
     private MessageModalData? _shownData;
     private bool _inDestroy;
 
-    [Inject] public GetDataRefreshSignal getDataRefreshSignal { get; set; } = null!;
     [Inject] public GetAllPrizesCommand getAllPrizesCommand { get; set; } = null!;
     [Inject] public ShowMessageModalSignal showMessageModalSignal { get; set; } = null!;
 
@@ -42,10 +41,12 @@ public class LobbyView : AbstractView
             sound.MusicOn = _model.prefsData.Music;
             sound.playLoop(SoundsStatics.MAIN_LOOP, true);
         }
-        InvokeRepeating(nameof(requestRefresh), AppStatics.REFRESH_TIME, AppStatics.REFRESH_TIME);
+        StartRefreshing();
 
         if (_model.needUpdate is 1 or 2) ShowUpdateMessage(_model.needUpdate == 2);
-        else onMessagesChanged();
+        // Waiting messages follow shortly: the lobby may open inside a dialog's answer (a restart
+        // from the connection dialog), whose closing would take a dialog opened now with it.
+        else Invoke(nameof(onMessagesChanged), NEXT_MESSAGE_DELAY);
     }
 
     public override void SetLang() => ShowMode();
@@ -69,24 +70,6 @@ public class LobbyView : AbstractView
     {
         ShowMode();
         ShowBalance();
-    }
-
-    public void requestRefresh() => getDataRefreshSignal.Dispatch();
-
-    protected override void OnApplicationPause(bool paused)
-    {
-        if (paused)
-        {
-            CancelInvoke();
-            return;
-        }
-        Invoke(nameof(resumeRefresh), 1f);
-    }
-
-    public void resumeRefresh()
-    {
-        requestRefresh();
-        InvokeRepeating(nameof(requestRefresh), AppStatics.REFRESH_TIME, AppStatics.REFRESH_TIME);
     }
 
     private void ShowUpdateMessage(bool required)

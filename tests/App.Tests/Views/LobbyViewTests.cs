@@ -61,4 +61,19 @@ public class LobbyViewTests
         host.Run(1.1);
         Assert.Equal("waiting", StartScenarioTests.TextAt(host, Dialog + "/txtCaption"));
     }
+
+    [Fact]
+    public async Task A_message_that_arrived_during_a_game_survives_the_connection_dialog_that_reopens_the_lobby()
+    {
+        await using var host = ViewManagerTests.AtLobby();
+        host.Get<App.LobbyCore.Signals.ShowGameViewSignal>().Dispatch(host.Model.slots[0]);
+        host.Step();
+        host.Model.messages.Add(new MessageDO { type = "pending", message = "pending" });
+
+        host.Get<App.LobbyCore.Signals.ConnectionErrorSignal>().Dispatch();
+        host.Step();
+        host.Tap(Dialog + "/btn0");
+        host.Run(3); // the restart's start answer and a second more
+        Assert.Equal("pending", StartScenarioTests.TextAt(host, Dialog + "/txtCaption"));
+    }
 }
