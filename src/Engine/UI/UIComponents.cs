@@ -25,7 +25,8 @@ public static class UIComponents
         if (r.IsRegistered("Canvas")) return;
 
         // The anchored position and size delta are stored as given, so their order against the anchors is free;
-        // "size" (and the base "position") are converted when set, against the anchors set before them.
+        // "size" (and the base "position") are converted when set, against the anchors set before them and the
+        // parent's size at that moment.
         r.Register<RectTransform>("RectTransform")
             .Property("anchorMin", t => t.AnchorMin, (t, v) => t.AnchorMin = v)
             .Property("anchorMax", t => t.AnchorMax, (t, v) => t.AnchorMax = v)
