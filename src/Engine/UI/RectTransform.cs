@@ -13,15 +13,20 @@ namespace Engine.UI;
 /// the pivot, the anchored position and the size delta, whatever order they (or the parent's size) were set in.
 /// Resizing a parent therefore moves and stretches its children along: a stretched child (anchors apart) changes
 /// size with it, a child anchored to a corner keeps its offset from that corner. Writing the local position (tweens,
-/// code) stores the anchored position that gives it under the current parent. A parent without a rectangle counts as
-/// an empty rectangle at its origin, so there local and anchored position coincide. Reads cost O(depth) of the
-/// stretched ancestors above (each size asks its parent's), with no allocation.
+/// code) stores the anchored position that gives it under the current parent; it reads back exactly as written while
+/// the parent's rectangle, the anchors and the pivot stay as they were (snapped tweens stay whole). A parent without
+/// a rectangle counts as an empty rectangle at its origin, so there local and anchored position coincide. Reads cost
+/// O(depth) of the stretched ancestors above (each size asks its parent's), with no allocation.
 /// </remarks>
 public sealed class RectTransform : Transform
 {
     private static readonly Vector2 Half = new(0.5f, 0.5f);
     private Vector2 _anchoredPosition;
     private float _z;
+    // The last local position written and the anchor reference it was written against: read back as written while
+    // the reference is the same, so whole values (snapped tweens) stay whole instead of passing through a rounding.
+    private Vector2 _writtenLocal, _writtenReference;
+    private bool _hasWritten;
 
     public Vector2 AnchorMin { get; set; } = Half;
     public Vector2 AnchorMax { get; set; } = Half;
@@ -45,23 +50,29 @@ public sealed class RectTransform : Transform
     public Vector2 AnchoredPosition
     {
         get => _anchoredPosition;
-        set => _anchoredPosition = value;
+        set { _anchoredPosition = value; _hasWritten = false; }
     }
+
+    /// <summary>The point in the parent's space (relative to its pivot) the anchored position is measured from.</summary>
+    private Vector2 AnchorReference()
+        => Parent is RectTransform p ? RectMath.AnchorReference(p.Size, p.Pivot, AnchorMin, AnchorMax, Pivot) : Vector2.Zero;
 
     private protected override Vector3 ReadLocalPosition()
     {
-        if (Parent is not RectTransform p) return new Vector3(_anchoredPosition, _z);
-        var local = RectMath.LocalPosition(p.Size, p.Pivot, AnchorMin, AnchorMax, Pivot, _anchoredPosition);
-        return new Vector3(local, _z);
+        var reference = AnchorReference();
+        if (_hasWritten && reference == _writtenReference) return new Vector3(_writtenLocal, _z);
+        return new Vector3(reference + _anchoredPosition, _z);
     }
 
     private protected override void WriteLocalPosition(Vector3 value)
     {
         _z = value.Z;
         var local = new Vector2(value.X, value.Y);
-        _anchoredPosition = Parent is RectTransform p
-            ? RectMath.AnchoredPosition(p.Size, p.Pivot, AnchorMin, AnchorMax, Pivot, local)
-            : local;
+        var reference = AnchorReference();
+        _anchoredPosition = local - reference;
+        _writtenLocal = local;
+        _writtenReference = reference;
+        _hasWritten = true;
     }
 
     /// <summary>The rectangle in its own local space (pivot at the origin).</summary>
@@ -116,5 +127,6 @@ public sealed class RectTransform : Transform
         SizeDelta = r.SizeDelta;
         _anchoredPosition = r._anchoredPosition;
         _z = r._z;
+        (_writtenLocal, _writtenReference, _hasWritten) = (r._writtenLocal, r._writtenReference, r._hasWritten);
     }
 }

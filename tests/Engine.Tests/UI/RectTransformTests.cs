@@ -115,4 +115,18 @@ public class RectTransformTests
         rt.SetParent(a.Transform, worldPositionStays: true);
         Assert.Equal(world, rt.Position);
     }
+
+    [Fact]
+    public void Whole_local_positions_read_back_whole_under_a_parent_of_any_size()
+    {
+        using var f = new UIFixture();
+        var odd = f.Rect("Odd", Vector2.Zero, new Vector2(333.3f, 97.7f));
+        var rt = Child(f, odd, "Coin");
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.1f, 0.9f);
+        for (int x = -300; x <= 300; x += 7)
+        {
+            rt.LocalPosition = new Vector3(x, -x / 3, 0);
+            Assert.Equal(new Vector3(x, -x / 3, 0), rt.LocalPosition);
+        }
+    }
 }
