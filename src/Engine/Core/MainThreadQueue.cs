@@ -22,7 +22,10 @@ public sealed class MainThreadQueue
         lock (_gate) _pending.Add(action);
     }
 
-    /// <summary>Runs every action posted before this call. Exceptions go to <paramref name="onError"/> and do not stop the rest.</summary>
+    /// <summary>
+    /// Runs every action posted before this call. Exceptions go to <paramref name="onError"/> and do not stop the
+    /// rest; without a handler every action still runs and the first exception is rethrown once they all have.
+    /// </summary>
     public void Drain(Action<Exception>? onError = null)
     {
         lock (_gate)
@@ -30,14 +33,17 @@ public sealed class MainThreadQueue
             if (_pending.Count == 0) return;
             (_pending, _running) = (_running, _pending);
         }
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo? first = null;
         try
         {
             foreach (var a in _running)
             {
                 try { a(); }
                 catch (Exception ex) when (onError != null) { onError(ex); }
+                catch (Exception ex) { first ??= System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex); }
             }
         }
         finally { _running.Clear(); }
+        first?.Throw();
     }
 }

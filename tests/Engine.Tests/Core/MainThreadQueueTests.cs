@@ -29,4 +29,19 @@ public class MainThreadQueueTests
         Assert.True(ran);
         Assert.Single(errors);
     }
+
+    [Fact]
+    public void Without_a_handler_every_action_still_runs_and_the_first_failure_is_rethrown()
+    {
+        var q = new MainThreadQueue();
+        var ran = new List<int>();
+        q.Post(() => throw new InvalidOperationException("first"));
+        q.Post(() => ran.Add(2));
+        q.Post(() => throw new ArgumentException("second"));
+        q.Post(() => ran.Add(4));
+        var ex = Assert.Throws<InvalidOperationException>(() => q.Drain());
+        Assert.Equal("first", ex.Message);
+        Assert.Equal([2, 4], ran);
+        Assert.Equal(0, q.Count);
+    }
 }
