@@ -28,7 +28,9 @@ public sealed class LogStream
 {
     private readonly object _gate = new();
     private Action<LogEntry>[] _subscribers = [];
-    [ThreadStatic] private static int _depth;
+    // Delivery depth of this stream on the current thread: a stream of its own per world, so one stream's
+    // subscriber writing to another stream is not mistaken for re-entry.
+    private readonly ThreadLocal<int> _depth = new(() => 0);
 
     /// <summary>Adds a subscriber; it sees every later line.</summary>
     public void Subscribe(Action<LogEntry> subscriber)
@@ -54,18 +56,18 @@ public sealed class LogStream
     {
         var entry = new LogEntry(message ?? "", stackTrace ?? "", kind);
         var subs = Volatile.Read(ref _subscribers);
-        if (_depth > 4) return; // a subscriber that logs from inside delivery must not recurse forever
-        _depth++;
+        if (_depth.Value > 4) return; // a subscriber that logs from inside delivery must not recurse forever
+        _depth.Value++;
         try
         {
             foreach (var s in subs)
             {
                 try { s(entry); }
-                catch when (_depth > 1) { }
+                catch when (_depth.Value > 1) { }
                 catch (Exception ex) { Write(LogKind.Exception, $"log subscriber failed: {ex.Message}", ex.StackTrace); }
             }
         }
-        finally { _depth--; }
+        finally { _depth.Value--; }
     }
 
     public void Info(string message) => Write(LogKind.Log, message);
