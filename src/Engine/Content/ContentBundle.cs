@@ -150,7 +150,8 @@ public sealed class ContentBundle
     /// <summary>
     /// The asset <paramref name="name"/> decoded as <typeparamref name="T"/>, or null when the bundle has no asset
     /// of that name in a kind <typeparamref name="T"/> is read from (a sound named like a template is not a template).
-    /// Decoded once, then the same object is returned until <see cref="Unload"/>. Throws
+    /// Decoded once, then the same object is returned until <see cref="Unload"/> (a template destroyed in the
+    /// meantime is decoded anew). Throws
     /// <see cref="InvalidOperationException"/> for a type without a decoder or after Unload; a decoder failure
     /// (a damaged PNG) propagates as its exception.
     /// </summary>
@@ -162,7 +163,8 @@ public sealed class ContentBundle
         EnsureLoaded();
         ArgumentNullException.ThrowIfNull(name);
         var key = (type, name);
-        if (_loaded.TryGetValue(key, out var cached)) return cached;
+        // A template the caller destroyed is decoded again, as resources are, rather than handed out dead.
+        if (_loaded.TryGetValue(key, out var cached) && cached is not Engine.Scene.GameObject { IsDestroyed: true }) return cached;
         foreach (var kind in _decoders.KindsFor(type))
         {
             if (!_entries.TryGetValue((kind, name), out var hit)) continue;

@@ -146,4 +146,21 @@ public sealed class BundleTemplateTests : IDisposable
         bundle.Unload(unloadAllObjects: true);
         Assert.True(template.IsDestroyed);
     }
+
+    [Fact]
+    public void A_template_the_caller_destroyed_is_built_again_on_the_next_load()
+    {
+        var archive = new BundleWriter("slot")
+            .AddPrefab("SlotView", """{ "name": "SlotView" }""")
+            .ToBytes();
+        var bundle = ContentBundle.Load(archive, AssetDecoders.ForWorld(_t.World));
+
+        var first = bundle.LoadAsset<Engine.Scene.GameObject>("SlotView")!;
+        _t.World.DestroyImmediate(first);
+        var second = bundle.LoadAsset<Engine.Scene.GameObject>("SlotView")!;
+
+        Assert.NotSame(first, second);
+        Assert.False(second.IsDestroyed);
+        Assert.Same(second, bundle.LoadAsset<Engine.Scene.GameObject>("SlotView"));
+    }
 }
