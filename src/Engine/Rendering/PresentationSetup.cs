@@ -41,9 +41,6 @@ public static class PresentationSetup
         ArgumentNullException.ThrowIfNull(r);
         UIComponents.Register(r);
         if (r.FindTransformKind("rectTransform") == null) r.RegisterTransformKind<RectTransform>("rectTransform");
-        // "type" names the component in a layout entry, so an image's fill type needs a key of its own.
-        if (r.GetInfo(typeof(Image)).FindProperty("imageType") == null)
-            r.Properties<Image>().Property("imageType", c => c.Type, (c, v) => c.Type = v);
         if (r.IsRegistered("SpriteRenderer")) return;
         if (r.FindValueConverter(typeof(Color)) == null) r.RegisterValueConverter(ConvertColor);
         r.Register<Camera>("Camera")

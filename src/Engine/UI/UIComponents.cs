@@ -42,7 +42,8 @@ public static class UIComponents
         r.Register<Image>("Image")
             .Property("sprite", c => c.Sprite, (c, v) => c.Sprite = v)
             .Property("color", c => c.Color, (c, v) => c.Color = v)
-            .Property("type", c => c.Type, (c, v) => c.Type = v)
+            // "type" names the component in a layout entry, so the fill type has a key of its own.
+            .Property("imageType", c => c.Type, (c, v) => c.Type = v)
             .Property("raycastTarget", c => c.RaycastTarget, (c, v) => c.RaycastTarget = v);
 
         r.Register<Text>("Text")
