@@ -22,7 +22,8 @@ public static class Program
         using var logFile = string.IsNullOrEmpty(options.LogFile) ? null : new Engine.Platform.LogFileSink(log, options.LogFile, wallClock);
         log.Subscribe(e =>
         {
-            if (e.Kind != LogKind.Log) Console.Error.WriteLine($"[{e.Kind}] {e.Message}");
+            // Messages carry server and file text: escaped so it cannot drive the terminal or forge lines.
+            if (e.Kind != LogKind.Log) Console.Error.WriteLine($"[{e.Kind}] {ConsoleText.Escape(e.Message)}");
         });
 
         var roots = ContentRoots.Find();
