@@ -108,6 +108,13 @@ public sealed class RaylibHost : Engine.Platform.IScreenCapture, IDisposable
         return PresentationSetup.Install(world, Renderer, Input, _device != null ? new DeviceAudio(_device) : new SimulatedAudioBackend(world.Clock));
     }
 
+    /// <summary>
+    /// Ends <see cref="Run"/> at the next frame as the window's close button does. Safe from any
+    /// thread (a signal handler calls it).
+    /// </summary>
+    public void RequestClose() => _closeRequested = true;
+    private volatile bool _closeRequested;
+
     /// <summary>Asks for the next frame drawn to be written to <paramref name="path"/> as PNG (relative paths are from the current directory).</summary>
     public void RequestScreenshot(string path) => _captureRequest = Path.GetFullPath(path);
 
@@ -134,8 +141,12 @@ public sealed class RaylibHost : Engine.Platform.IScreenCapture, IDisposable
         double last = 0;
         long frames = 0;
         var meter = new SteadyAllocationMeter(WarmUpFrames);
-        while (!RL.WindowShouldClose())
+        while (true)
         {
+            // Closing (the window's button or RequestClose) ends the run like a limit does: with a
+            // screenshot asked for, one last frame is drawn and captured first.
+            bool closing = RL.WindowShouldClose() || _closeRequested;
+            if (closing && (limits.ScreenshotPath == null || frames == 0)) break;
             double now = clock.Elapsed.TotalSeconds;
             double dt = Math.Min(now - last, 0.25);
             last = now;
@@ -143,7 +154,7 @@ public sealed class RaylibHost : Engine.Platform.IScreenCapture, IDisposable
             UpdatePause(world);
             Input.Poll();
 
-            bool final = (limits.Frames > 0 && frames + 1 >= limits.Frames)
+            bool final = closing || (limits.Frames > 0 && frames + 1 >= limits.Frames)
                 || (limits.Seconds > 0 && world.Clock.Time + dt >= limits.Seconds);
             RL.BeginDrawing();
             world.RunFrame(frames == 0 ? 0 : dt);
