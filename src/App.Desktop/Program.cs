@@ -12,7 +12,7 @@ public static class Program
 {
     public const string Title = "Casino Lobby";
 
-    public static int Main(string[] args) => DesktopOptions.CreateCommand(Run).Parse(args).Invoke();
+    public static int Main(string[] args) => DesktopOptions.Invoke(args, Run);
 
     /// <summary>Exit codes: done (also after SIGTERM or Ctrl+C), could not start, bad option, data folder in use.</summary>
     public const int ExitOk = 0, ExitStartFailed = 1, ExitBadOption = 2, ExitAlreadyRunning = 3;
