@@ -63,11 +63,12 @@ public sealed class RaylibHost : Engine.Platform.IScreenCapture, IDisposable
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the UI
         RL.SetTargetFPS(Math.Max(0, options.TargetFps));
 
-        FontFiles? files = null;
-        try { files = FontLocator.Locate(options.FontPath); }
-        catch (FileNotFoundException ex) { log.Error(ex.Message); }
+        var files = FontLocator.LocateOrFallBack(options.FontPath, out var fontWarning);
+        if (fontWarning != null) log.Warning(fontWarning);
         Fonts = new RaylibFonts(files);
-        if (files == null) log.Warning("no TrueType font with Cyrillic found; install fonts-dejavu-core or pass --font PATH (Cyrillic will not draw)");
+        if (files == null)
+            log.Warning("no TrueType font found: text is drawn with the small built-in bitmap font, which has no Cyrillic letters; "
+                + "install fonts-dejavu-core or pass --font PATH");
         else if (!Fonts.HasCyrillic) log.Warning($"font {files.Regular} has no Cyrillic letters; pass --font PATH");
         else log.Info($"font: {files.Regular}{(files.Bold != null ? " + " + files.Bold : "")} ({files.Source})");
 

@@ -47,6 +47,20 @@ public class FontLocatorTests
     }
 
     [Fact]
+    public void A_missing_font_file_falls_back_to_the_usual_search_with_a_warning()
+    {
+        var files = new HashSet<string> { "/fc/A.ttf" };
+        var f = FontLocator.LocateOrFallBack("/nope.ttf", out var warning, _ => "/fc/A.ttf", files.Contains)!;
+        Assert.Equal(("/fc/A.ttf", "fontconfig"), (f.Regular, f.Source));
+        Assert.Equal("font file \"/nope.ttf\" does not exist; using /fc/A.ttf (fontconfig) instead", warning);
+
+        Assert.Null(FontLocator.LocateOrFallBack("/nope.ttf", out warning, _ => null, _ => false));
+        Assert.Contains("no other font was found", warning);
+        Assert.Equal("/fc/A.ttf", FontLocator.LocateOrFallBack(null, out warning, _ => "/fc/A.ttf", files.Contains)!.Regular);
+        Assert.Null(warning);
+    }
+
+    [Fact]
     public void Fontconfig_answer_is_used_and_a_font_folder_is_the_fallback()
     {
         var files = new HashSet<string> { "/fc/A.ttf", "/fc/A-Bold.ttf", "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf" };
