@@ -74,8 +74,15 @@ public sealed class RaylibHost : Engine.Platform.IScreenCapture, IDisposable
 
         Renderer = new RaylibRenderer(Fonts);
         Input = new RaylibInputSource();
-        _device = options.NoAudio ? null : RaylibAudioBackend.TryOpen();
-        if (!options.NoAudio && _device == null) log.Info("no audio device; sounds are simulated");
+        if (!options.NoAudio)
+        {
+            // The sound library reports a missing card in dozens of lines on stderr: they go to the log file.
+            var (device, printed) = NativeOutputCapture.Run(RaylibAudioBackend.TryOpen);
+            _device = device;
+            foreach (var line in printed.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                log.Info("audio: " + line);
+            if (_device == null) log.Warning("no sound device could be opened: sound is off (details in the log file)");
+        }
     }
 
     public RaylibFonts Fonts { get; }

@@ -11,6 +11,16 @@ public sealed class DesktopBehaviourTests : IDisposable
 
     private string DataDir => Path.Combine(_dir, "data");
 
+    private static string ReadShared(string path)
+    {
+        try
+        {
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            return new StreamReader(f).ReadToEnd();
+        }
+        catch (FileNotFoundException) { return ""; }
+    }
+
     private static void Signal(int pid, string signal)
     {
         using var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-" + signal, pid.ToString() }, UseShellExecute = false })!;
@@ -43,7 +53,9 @@ public sealed class DesktopBehaviourTests : IDisposable
         var prefs = Path.Combine(DataDir, "config", "preferences.json");
         var port = Path.Combine(DataDir, "data", "sandbox-port");
         var until = DateTime.UtcNow.AddSeconds(15);
-        while (!(File.Exists(prefs) && File.ReadAllText(prefs).Contains("userID")) && DateTime.UtcNow < until) Thread.Sleep(100);
+        // The start answer has been applied once the spinner is hidden (the end of the start sequence).
+        while (!ReadShared(log).Contains("onSetSpinnerSignal(False)") && DateTime.UtcNow < until) Thread.Sleep(100);
+        Assert.Contains("userID", File.ReadAllText(prefs));
         var prefsBefore = File.ReadAllText(prefs);
         var portBefore = File.ReadAllText(port);
 
@@ -57,5 +69,19 @@ public sealed class DesktopBehaviourTests : IDisposable
 
         Signal(first.Pid, "TERM");
         Assert.Equal(0, first.WaitForExit(TimeSpan.FromSeconds(5)));
+    }
+
+    [WindowFact]
+    public void Without_a_sound_device_the_console_gets_one_warning_and_the_native_lines_go_to_the_log_file()
+    {
+        var log = Path.Combine(_dir, "sound.log");
+        using var p = DesktopProcess.Start(_dir, "--data-dir", DataDir, "--log-file", log, "--seconds", "1");
+        Assert.Equal(0, p.WaitForExit(TimeSpan.FromSeconds(40)));
+        var file = File.ReadAllText(log);
+        Assert.DoesNotContain("ALSA lib", p.Stderr);
+        Assert.DoesNotContain("AUDIO:", p.Stderr);
+        if (!file.Contains("sound is off")) return; // this machine has a sound device
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(p.Stderr, "sound is off"));
+        Assert.Contains("audio: ", file);
     }
 }
