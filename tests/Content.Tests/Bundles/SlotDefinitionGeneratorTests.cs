@@ -1,4 +1,4 @@
-using App.LobbyCore.Model;
+using Catalogue;
 using Content.Bundles.Slots;
 using Xunit.Abstractions;
 
