@@ -104,10 +104,3 @@ public class LoginModal : PanelView
     }
 }
 public class LoginModalMediator : PanelMediator<LoginModal>;
-
-/// <summary>The wheel screen (placeholder); it becomes the model's current view.</summary>
-public class WheelView : PanelView
-{
-    public override void OnReady() => LobbyCore.Model.LobbyModel.GetInstance().CurrentView = this;
-}
-public class WheelViewMediator : PanelMediator<WheelView>;

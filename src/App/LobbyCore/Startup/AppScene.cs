@@ -31,6 +31,7 @@ public static class AppScene
     {
         ArgumentNullException.ThrowIfNull(world);
         UIComponents.Register(world.Components);
+        Views.Controls.LobbyControls.Register(world.Components);
 
         var camera = new GameObject(world, LobbyService.MAIN_CAMERA);
         camera.Transform.LocalPosition = new Vector3(400, 240, -5);

@@ -27,5 +27,6 @@ public static class LobbyStatics
         LangStatics.ResetForTests();
         AppStatics.ResetForTests();
         Subscriber.ResetForTests();
+        Views.WheelViewMediator.ResetForTests();
     }
 }
