@@ -263,8 +263,6 @@ public class LobbyView : RefreshingView
         SetChildText(winsButtonGO, "BottomMenuView.winsButton");
         SetChildText(payButtonGO, "BottomMenuView.getButton");
         SetChildText(giftButtonGO, "BottomMenuView.shareButton");
-        SetChildText(wwwButtonGO, "BottomMenuView.wwwButton");
-        SetChildText(ViewParts.Find(GameObject, "GamesMenu/txtGames"), "LobbyView.gamesCaption");
         _bonus?.UpdateLabel();
     }
 

@@ -29,9 +29,8 @@ public class WheelView : AbstractView
     public override void SetLang()
     {
         World.Log.Info("WheelView.SetLang");
-        // The sectors keep their own names; only the screen's frame is translated.
-        ViewParts.SetText(GameObject, "txtTitle", LangStatics.getString("WheelView.captionText"));
-        ViewParts.SetText(GameObject, "btnSpin/Text", LangStatics.getString("WheelView.spinButton"));
+        // The sectors keep their own names; the spin button reads as the games' start button.
+        ViewParts.SetText(GameObject, "btnSpin/Text", LangStatics.getString("GameView.buttonSpin"));
     }
 
     protected override void OnDestroy()

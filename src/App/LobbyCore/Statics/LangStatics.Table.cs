@@ -213,11 +213,5 @@ public sealed partial class LangStatics
         ("GameView.buttonAutoON", "СТОП", "STOP"),
         ("GameView.buttonCollect", "ЗАБРАТЬ", "COLLECT"),
         ("GameView.buttonDouble", "УДВОИТЬ", "DOUBLE"),
-
-        // Lobby screen and wheel
-        ("LobbyView.gamesCaption", "ИГРОВЫЕ АВТОМАТЫ И РУЛЕТКА", "SLOTS AND ROULETTE"),
-        ("BottomMenuView.wwwButton", "ПРОФИЛЬ", "PROFILE"),
-        ("WheelView.captionText", "КОЛЕСО ФОРТУНЫ", "FORTUNE WHEEL"),
-        ("WheelView.spinButton", "КРУТИТЬ", "SPIN"),
     ];
 }
