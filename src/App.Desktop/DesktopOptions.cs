@@ -21,6 +21,8 @@ public sealed record DesktopOptions
     public string? LaunchUrl { get; init; }
     public int Fps { get; init; } = 60;
     public bool NoMsaa { get; init; }
+    /// <summary>Multisampling even under software GL (where it is off by default).</summary>
+    public bool Msaa { get; init; }
 
     /// <summary>Parses "WxH" (e.g. "1280x768"); null with a reason when it is not two sizes from 200 to 16384.</summary>
     public static (int W, int H)? ParseWindowSize(string text, out string? error)
@@ -51,9 +53,10 @@ public sealed record DesktopOptions
         var launchUrl = new Option<string?>("--launch-url") { Description = "Address the app was launched with" };
         var fps = new Option<int>("--fps") { Description = "Frame rate cap; 0 = uncapped (default 60)", DefaultValueFactory = _ => 60 };
 
-        var noMsaa = new Option<bool>("--no-msaa") { Description = "Draw without multisampling (faster with software rendering)" };
+        var noMsaa = new Option<bool>("--no-msaa") { Description = "Draw without multisampling" };
+        var msaa = new Option<bool>("--msaa") { Description = "Draw with 4x multisampling even under software GL (off there by default: it costs several times the frame)" };
         var showcase = new Option<bool>("--showcase") { Description = "Show the widget showcase instead of the lobby" };
-        var root = new RootCommand("Casino lobby") { headless, frames, seconds, screenshot, window, font, dataDir, logFile, apiUrl, launchUrl, fps, noMsaa, showcase };
+        var root = new RootCommand("Casino lobby") { headless, frames, seconds, screenshot, window, font, dataDir, logFile, apiUrl, launchUrl, fps, noMsaa, msaa, showcase };
         root.SetAction(parse =>
         {
             int w = 1280, h = 768;
@@ -68,12 +71,13 @@ public sealed record DesktopOptions
             if (f < 0 || s < 0 || double.IsNaN(s)) { Console.Error.WriteLine("--frames and --seconds must not be negative"); return 2; }
             var rate = parse.GetValue(fps);
             if (rate is < 0 or > 1000) { Console.Error.WriteLine("--fps must be 0 to 1000"); return 2; }
+            if (parse.GetValue(msaa) && parse.GetValue(noMsaa)) { Console.Error.WriteLine("--msaa and --no-msaa exclude each other"); return 2; }
             return run(new DesktopOptions
             {
                 Headless = parse.GetValue(headless), Frames = f, Seconds = s, ScreenshotPath = parse.GetValue(screenshot),
                 WindowWidth = w, WindowHeight = h, FontPath = parse.GetValue(font), DataDir = parse.GetValue(dataDir),
                 LogFile = parse.GetValue(logFile), ApiUrl = parse.GetValue(apiUrl), LaunchUrl = parse.GetValue(launchUrl), Fps = rate,
-                NoMsaa = parse.GetValue(noMsaa), Showcase = parse.GetValue(showcase),
+                NoMsaa = parse.GetValue(noMsaa), Msaa = parse.GetValue(msaa), Showcase = parse.GetValue(showcase),
             });
         });
         return root;
