@@ -1,4 +1,5 @@
 using System.Text;
+using Engine.Animation;
 using Engine.Audio;
 using Engine.Rendering;
 using Engine.Resources;
@@ -19,7 +20,12 @@ public sealed class AssetDecoders
 
     private sealed record Registration(AssetKind[] Kinds, Func<AssetDecodeRequest, object> Decode, Action<object>? Release);
 
-    /// <summary>Decoders for string, byte[], <see cref="TextAsset"/>, <see cref="AudioClip"/>, <see cref="Texture"/> and <see cref="Sprite"/>.</summary>
+    /// <summary>
+    /// Decoders for string, byte[], <see cref="TextAsset"/>, <see cref="AudioClip"/>, <see cref="Texture"/>, <see cref="Sprite"/>
+    /// and <see cref="AnimatorController"/>. A controller's frame names are sprite assets of the same bundle (never files or
+    /// the world's resources); a frame the bundle lacks or a malformed controller throws <see cref="ControllerFormatException"/>
+    /// naming the bundle and the entry. Its sprites are the bundle's own cached ones, so they are freed with the bundle.
+    /// </summary>
     public static AssetDecoders CreateDefault()
     {
         var d = new AssetDecoders();
@@ -29,6 +35,7 @@ public sealed class AssetDecoders
         d.Register<AudioClip>([AssetKind.Audio], r => AudioClip.Load(r.Bytes, r.Entry.Name), clip => clip.Dispose());
         d.Register<Texture>([AssetKind.Sprite], r => Texture.FromPng(r.Bytes, r.Entry.Name), t => t.Dispose());
         d.Register<Sprite>([AssetKind.Sprite], r => Sprite.Create(Texture.FromPng(r.Bytes, r.Entry.Name), r.Entry.Name), s => s.Texture.Dispose());
+        d.Register<AnimatorController>([AssetKind.Animator], DecodeController, _ => { });
         return d;
     }
 
@@ -68,6 +75,16 @@ public sealed class AssetDecoders
     {
         if (_byType.TryGetValue(type, out var r) && r.Release != null) r.Release(asset);
         else if (asset is IDisposable d && asset is not byte[] and not string) d.Dispose();
+    }
+
+    private static AnimatorController DecodeController(AssetDecodeRequest r)
+    {
+        var source = $"bundle {r.Bundle.Name}: {r.Entry.Name}";
+        return AnimatorController.Parse(DecodeText(r.Bytes), frame =>
+        {
+            try { return r.Bundle.LoadAsset<Sprite>(frame); }
+            catch (InvalidDataException ex) { throw new ControllerFormatException($"{source}: frame sprite \"{frame}\" is damaged ({ex.Message})", ex); }
+        }, source);
     }
 
     internal static string DecodeText(byte[] bytes)
