@@ -84,3 +84,23 @@ public sealed class IdleWindowTests : IDisposable
         Assert.InRange(drawn, frames - 2, frames + 2);
     }
 }
+
+public class ShowcaseCoinTests
+{
+    [Fact]
+    public void The_coin_changes_the_frame_on_every_frame_even_at_a_thousand_frames_a_second()
+    {
+        using var s = new ShowcaseScene();
+        var rs = Engine.Rendering.RenderSystem.For(s.World.World);
+        var snapshot = new Engine.Rendering.DrawListSnapshot();
+        int same = 0;
+        for (int i = 0; i < 200; i++)
+        {
+            s.World.StepSeconds(0.001);
+            rs.Build(s.World.World);
+            if (snapshot.Matches(rs.Frame)) same++;
+            snapshot.Capture(rs.Frame);
+        }
+        Assert.Equal(0, same);
+    }
+}
