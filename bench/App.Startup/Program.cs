@@ -5,9 +5,12 @@ using App.LobbyCore.Model;
 using App.LobbyCore.Statics;
 using App.Views;
 using Engine.Diagnostics;
+using Engine.Hosting;
 using Engine.Net;
+using Engine.Platform;
 using Engine.Rendering;
 using Engine.Scene;
+using Engine.Storage;
 using Engine.Testing.Fakes;
 using Sandbox;
 

@@ -2,6 +2,7 @@ using App.LobbyCore.Startup;
 using App.LobbyCore.Model;
 using App.LobbyCore.Statics;
 using Engine.Diagnostics;
+using Engine.Hosting;
 using Engine.Net;
 using Engine.Platform;
 using Engine.Scene;
@@ -38,7 +39,7 @@ public sealed class LobbyStart : IDisposable
     /// Prepares everything and builds the start scene; null (with the reason logged) when the
     /// server address is unusable or the embedded sandbox cannot start.
     /// </summary>
-    public static LobbyStart? Run(World world, DesktopOptions options, LogStream log)
+    public static LobbyStart? Run(World world, DesktopOptions options, LogStream log, Func<EngineProfile, EngineProfile> presentation)
     {
         var dirs = AppDirectories.For(AppName, options.DataDir);
         Directory.CreateDirectory(dirs.ConfigDir);
@@ -74,7 +75,7 @@ public sealed class LobbyStart : IDisposable
         AppStatics.Settings = LobbySettings.ForApi(apiUrl);
         // HTTP, preferences, credentials, browser, store, screen settings and the launch address as world features;
         // the program writes the log file itself.
-        var services = EngineServices.InstallDesktop(world, AppName, options.DataDir);
+        var services = EngineInstaller.Install(world, presentation(DesktopProfile(options)));
         LobbyModel.Configure(new LobbyModelServices(services.Preferences, services.Credentials, world.WallClock, log));
 
         var start = new LobbyStart(sandbox, services, AppStatics.API_URL);
@@ -135,6 +136,9 @@ public sealed class LobbyStart : IDisposable
             return null;
         }
     }
+
+    /// <summary>The engine's desktop profile for these options (folders under --data-dir or the user's).</summary>
+    public static EngineProfile DesktopProfile(DesktopOptions options) => EngineProfile.Desktop(AppDirectories.For(AppName, options.DataDir), AppName);
 
     /// <summary>Folder name of the app under the user's config, cache and data folders.</summary>
     public const string AppName = "casino-lobby";

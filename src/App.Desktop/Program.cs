@@ -1,9 +1,11 @@
 using App.Desktop.Showcase;
 using Engine.Audio;
 using Engine.Diagnostics;
+using Engine.Hosting;
 using Engine.Input;
 using Engine.Raylib;
 using Engine.Rendering;
+using Engine.Resources;
 using Engine.Scene;
 
 namespace App.Desktop;
@@ -32,8 +34,8 @@ public static class Program
         if (options.Headless)
         {
             if (options.ScreenshotPath != null) log.Warning("--screenshot needs a window; ignored with --headless");
-            PresentationSetup.Install(world, input: new InputQueue(options.WindowWidth, options.WindowHeight));
-            if (!BuildStartScene(world, options, log, out var headlessLobby)) return 1;
+            var input = new InputQueue(options.WindowWidth, options.WindowHeight);
+            if (!BuildStartScene(world, options, log, p => p with { Input = _ => input }, out var headlessLobby)) return 1;
             using (headlessLobby)
                 RunHeadless(world, options);
             return 0;
@@ -55,9 +57,8 @@ public static class Program
         }
         using (host)
         {
-            host.Attach(world);
-            host.CaptureFolder = Engine.Platform.AppDirectories.For("casino-lobby", options.DataDir).DataDir;
-            if (!BuildStartScene(world, options, log, out var lobby)) return 1;
+            host.CaptureFolder = Engine.Platform.AppDirectories.For(LobbyStart.AppName, options.DataDir).DataDir;
+            if (!BuildStartScene(world, options, log, host.Window, out var lobby)) return 1;
             using (lobby)
                 host.Run(world, new RunLimits { Frames = options.Frames, Seconds = options.Seconds, ScreenshotPath = options.ScreenshotPath });
             if (host.SecondsRun > 0)
@@ -99,12 +100,19 @@ public static class Program
         }
     }
 
-    /// <summary>The lobby app (the default) or, with --showcase, the widget showcase.</summary>
-    private static bool BuildStartScene(World world, DesktopOptions options, LogStream log, out LobbyStart? lobby)
+    /// <summary>
+    /// The lobby app (the default) or, with --showcase, the widget showcase (presentation only), on the desktop profile
+    /// as <paramref name="presentation"/> adjusts it (the window's backends, or a headless input queue).
+    /// </summary>
+    private static bool BuildStartScene(World world, DesktopOptions options, LogStream log, Func<EngineProfile, EngineProfile> presentation, out LobbyStart? lobby)
     {
         lobby = null;
-        if (options.Showcase) return BuildScene(world, log);
-        lobby = LobbyStart.Run(world, options, log);
+        if (options.Showcase)
+        {
+            PresentationSetup.Install(world, presentation(LobbyStart.DesktopProfile(options)));
+            return BuildScene(world, log);
+        }
+        lobby = LobbyStart.Run(world, options, log, presentation);
         return lobby != null;
     }
 
@@ -120,7 +128,7 @@ public static class Program
 
         GameObject? template;
         try { template = world.Resources.Load<GameObject>(ShowcaseLayout); }
-        catch (Exception ex) when (ex is Engine.Resources.LayoutException or InvalidDataException or IOException or System.Text.Json.JsonException)
+        catch (Exception ex) when (ex is LayoutException or InvalidDataException or IOException or System.Text.Json.JsonException)
         {
             log.Error(ex.Message);
             return false;

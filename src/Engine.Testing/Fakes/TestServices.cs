@@ -1,5 +1,4 @@
-using Engine.Content;
-using Engine.Net;
+using Engine.Hosting;
 using Engine.Platform;
 using Engine.Scene;
 using Engine.Storage;
@@ -7,52 +6,48 @@ using Engine.Storage;
 namespace Engine.Testing.Fakes;
 
 /// <summary>
-/// Headless engine services for tests, installed as world features: the scripted HTTP transport (timed on the world's
-/// clock), in-memory stores, the recording URL opener and screen capture, and a simulated store and bundle cache
-/// inside the test's temporary folder.
+/// The headless engine profile installed for a test, with its fakes typed: the scripted HTTP transport (timed on the
+/// world's clock), in-memory stores, the recording URL opener and screen capture, and a store that always buys, with the
+/// bundle cache and pending purchases inside the test's temporary folder.
 /// </summary>
-public sealed class TestServices
+public sealed class TestServices : IDisposable
 {
-    private TestServices() { }
-
-    public FakeHttpTransport Transport { get; private init; } = null!;
-    public HttpService Http { get; private init; } = null!;
-    public BundleCache Bundles { get; private init; } = null!;
-    public InMemoryPreferenceStore Preferences { get; private init; } = null!;
-    public InMemoryCredentialStore Credentials { get; private init; } = null!;
-    public RecordingUrlOpener UrlOpener { get; private init; } = null!;
-    public RecordingScreenCapture Capture { get; private init; } = null!;
-    public FixedPurchaseConfirmation Confirmation { get; private init; } = null!;
-    public SimulatedStore Store { get; private init; } = null!;
-    public ScreenSettings Screen { get; private init; } = null!;
-    public LaunchAddress Launch { get; private init; } = null!;
-
-    public static TestServices Install(World world, string tempDir)
+    private TestServices(EngineServices engine, FakeHttpTransport transport)
     {
-        var transport = new FakeHttpTransport(world.MainThread, world.Clock);
-        var confirmation = new FixedPurchaseConfirmation(PurchaseDecision.Buy);
-        var s = new TestServices
-        {
-            Transport = transport,
-            Http = new HttpService(transport, world.MainThread),
-            Bundles = new BundleCache(Path.Combine(tempDir, "cache"), transport, world.MainThread, world.Log, AssetDecoders.ForWorld(world)),
-            Preferences = new InMemoryPreferenceStore(),
-            Credentials = new InMemoryCredentialStore(),
-            UrlOpener = new RecordingUrlOpener(world.Log),
-            Capture = new RecordingScreenCapture(Path.Combine(tempDir, "captures")),
-            Confirmation = confirmation,
-            Store = new SimulatedStore(Path.Combine(tempDir, "purchases.json"), confirmation, world.MainThread, world.Log, world.Random),
-            Screen = world.GetOrAddFeature(w => new ScreenSettings(w.Log)),
-            Launch = world.GetOrAddFeature(_ => new LaunchAddress()),
-        };
-        world.SetFeature<IHttpTransport>(transport);
-        world.SetFeature(s.Http);
-        world.SetFeature(s.Bundles);
-        world.SetFeature<IPreferenceStore>(s.Preferences);
-        world.SetFeature<ICredentialStore>(s.Credentials);
-        world.SetFeature<IUrlOpener>(s.UrlOpener);
-        world.SetFeature<IScreenCapture>(s.Capture);
-        world.SetFeature<IPurchaseService>(s.Store);
-        return s;
+        Engine = engine;
+        Transport = transport;
     }
+
+    /// <summary>Everything the installer put into the world.</summary>
+    public EngineServices Engine { get; }
+
+    /// <summary>The scripted transport; the world uses it unless the test's adjustment swapped in another.</summary>
+    public FakeHttpTransport Transport { get; }
+    public Net.HttpService Http => Engine.Http;
+    public Content.BundleCache Bundles => Engine.Bundles;
+    public InMemoryPreferenceStore Preferences => (InMemoryPreferenceStore)Engine.Preferences;
+    public InMemoryCredentialStore Credentials => (InMemoryCredentialStore)Engine.Credentials;
+    public RecordingUrlOpener UrlOpener => (RecordingUrlOpener)Engine.UrlOpener;
+    public RecordingScreenCapture Capture => (RecordingScreenCapture)Engine.ScreenCapture;
+    public FixedPurchaseConfirmation Confirmation => (FixedPurchaseConfirmation)Engine.PurchaseConfirmation;
+    public SimulatedStore Store => Engine.Store;
+    public ScreenSettings Screen => Engine.Screen;
+    public LaunchAddress Launch => Engine.Launch;
+    public UI.UISystem UI => Engine.UI;
+
+    /// <summary>
+    /// Installs <see cref="EngineProfile.Headless"/> on <paramref name="world"/> with the scripted transport, adjusted by
+    /// <paramref name="adjust"/> (e.g. <c>p =&gt; p with { Input = _ =&gt; queue }</c>). An adjustment that replaces a store,
+    /// the opener, the capture or the confirmation makes the matching typed accessor throw.
+    /// </summary>
+    public static TestServices Install(World world, string tempDir, Func<EngineProfile, EngineProfile>? adjust = null)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var transport = new FakeHttpTransport(world.MainThread, world.Clock);
+        var profile = EngineProfile.Headless(tempDir) with { Transport = _ => transport };
+        if (adjust != null) profile = adjust(profile);
+        return new TestServices(EngineInstaller.Install(world, profile), transport);
+    }
+
+    public void Dispose() => Engine.Dispose();
 }

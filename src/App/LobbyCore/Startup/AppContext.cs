@@ -7,6 +7,7 @@ using App.Views;
 using Engine.IoC;
 using Engine.Net;
 using Engine.Platform;
+using Engine.Resources;
 
 namespace App.LobbyCore.Startup;
 

@@ -11,6 +11,7 @@ using Engine.IoC;
 using Engine.Net;
 using Engine.Platform;
 using Engine.Scene;
+using Engine.Storage;
 using Engine.Testing;
 using Engine.Testing.Fakes;
 using Sandbox;
