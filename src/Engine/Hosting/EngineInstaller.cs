@@ -32,7 +32,8 @@ public static class EngineInstaller
             s.UI = PresentationSetup.Install(world, profile.Renderer(world), profile.Input(world), profile.Audio(world));
             s.Rendering = Rendering.RenderSystem.For(world);
 
-            s.Transport = s.Own(profile.Transport(world));
+            s.Transport = profile.Transport(world);
+            if (!profile.SharedTransport) s.Own(s.Transport);
             s.Http = new HttpService(s.Transport, world.MainThread);
             s.Bundles = new BundleCache(profile.Directories.CacheDir, s.Transport, world.MainThread, world.Log, AssetDecoders.ForWorld(world));
             s.Preferences = s.Own(profile.Preferences(world));

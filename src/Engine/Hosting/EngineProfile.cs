@@ -17,8 +17,8 @@ namespace Engine.Hosting;
 /// </summary>
 /// <remarks>
 /// A factory receives the world being installed (its log, clocks, main-thread queue). Whatever a factory returns that is
-/// <see cref="IDisposable"/> is disposed with the <see cref="EngineServices"/>; a factory handing out an object shared
-/// between worlds must not return it bare when the worlds' services are disposed one by one.
+/// <see cref="IDisposable"/> is disposed with the <see cref="EngineServices"/>, except a transport marked
+/// <see cref="SharedTransport"/>.
 /// </remarks>
 public sealed record EngineProfile
 {
@@ -41,6 +41,10 @@ public sealed record EngineProfile
     public Func<World, IInputSource?> Input { get; init; } = static _ => null;
 
     public required Func<World, IHttpTransport> Transport { get; init; }
+
+    /// <summary>True when the transport outlives the world (one client shared by many worlds): the services leave it open.</summary>
+    public bool SharedTransport { get; init; }
+
     public required Func<World, IPreferenceStore> Preferences { get; init; }
     public required Func<World, ICredentialStore> Credentials { get; init; }
     public required Func<World, IUrlOpener> UrlOpener { get; init; }
