@@ -35,11 +35,13 @@ public sealed record GameHostSettings
 /// </summary>
 public static class GameHost
 {
-    public static SlotController Attach(GameObject screen, Func<GameObject, SlotController> attach, GameHostSettings s)
+    public static SlotController Attach(GameObject screen, Func<GameObject, SlotController> attach, GameHostSettings s,
+        Action<SlotController>? attached = null)
     {
         ArgumentNullException.ThrowIfNull(screen);
         ArgumentNullException.ThrowIfNull(attach);
         var controller = attach(screen);
+        attached?.Invoke(controller); // the host keeps it before any callback can arrive
         controller.buttons = s.Buttons;
         controller.currencyName = s.CurrencyName;
         controller.gameName = s.GameName;
