@@ -59,13 +59,4 @@ public static class AppScene
         root.AddComponent<ViewManager>();
         return root.AddComponent<AppRoot>();
     }
-
-    /// <summary>Forgets the class-wide state of a finished run (tests start each run afresh).</summary>
-    public static void ResetForTests()
-    {
-        ApplicationManager.ResetForTests();
-        SoundController.ResetForTests();
-        LogOutputHandler.ResetForTests();
-        Commands.StartCommand.ResetForTests();
-    }
 }
