@@ -2,6 +2,7 @@ using System.Numerics;
 using App.LobbyCore.Model;
 using Catalogue;
 using Engine.Rendering;
+using Engine.Resources;
 using Engine.Scene;
 using Engine.UI;
 
