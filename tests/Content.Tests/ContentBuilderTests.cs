@@ -21,7 +21,8 @@ public class ContentBuilderTests : IDisposable
         ContentBuilder.Build(new BuildOptions(b), TextWriter.Null);
 
         var hashesA = BuiltContent.ManifestHashes(a);
-        Assert.Equal(125, hashesA.Count); // 15 sounds and 110 icons
+        using var lobbyArt = new Content.Lobby.LobbyArt(null);
+        Assert.Equal(125 + 2 * lobbyArt.All().Count(), hashesA.Count); // 15 sounds, 110 icons, the lobby's sprites with their settings
         foreach (var (file, sha) in hashesA)
         {
             var bytesA = File.ReadAllBytes(Path.Combine(a, file));
