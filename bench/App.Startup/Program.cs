@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using App.LobbyCore.App;
+using App.LobbyCore.Startup;
 using App.LobbyCore.Model;
 using App.LobbyCore.Statics;
 using App.Views;

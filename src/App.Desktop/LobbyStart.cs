@@ -1,4 +1,4 @@
-using App.LobbyCore.App;
+using App.LobbyCore.Startup;
 using App.LobbyCore.Model;
 using App.LobbyCore.Statics;
 using Engine.Diagnostics;

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text.Json;
-using App.LobbyCore.Model;
+using Catalogue;
 using Content.Audio;
 using Content.Icons;
 
@@ -155,6 +155,7 @@ public static class ContentBuilder
         Add(FormatVersion);
         Add(typeof(SkiaSharp.SKCanvas).Assembly.GetName().Version?.ToString() ?? "");
         sha.AppendData(File.ReadAllBytes(typeof(ContentBuilder).Assembly.Location));
+        sha.AppendData(File.ReadAllBytes(typeof(GameCatalogue).Assembly.Location));
         Add(font ?? "no font");
         if (font is not null) sha.AppendData(File.ReadAllBytes(font));
         foreach (var rel in sources)

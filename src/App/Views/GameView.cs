@@ -4,6 +4,7 @@ using App.LobbyCore.Model;
 using App.LobbyCore.Service;
 using App.LobbyCore.Signals;
 using App.LobbyCore.Statics;
+using Catalogue;
 using Engine.IoC;
 using Engine.Scene;
 
@@ -14,7 +15,7 @@ namespace App.Views;
 /// while it exists and asks for a refresh when it closes. <see cref="slotController"/> is the
 /// running game's controller once one is attached.
 /// </summary>
-public class GameView : RefreshingView
+public class GameView : RefreshingView, IGameHost
 {
     private bool _closing;
 
@@ -29,6 +30,11 @@ public class GameView : RefreshingView
     {
         get => slotDescData;
         set => slotDescData = value as SlotDescData;
+    }
+
+    public void RetryLastRequest()
+    {
+        if (slotController is { IsDestroyed: false } game) game.SendMessage("retryLastRequest");
     }
 
     public override void OnReady()

@@ -21,7 +21,7 @@ public sealed class NoticeItem
 /// Toast notices stacked on the top layer: each lasts 5 s, shorter when newer ones arrive, and goes
 /// at once when tapped. Lives on the scene object "Canvas".
 /// </summary>
-public sealed class NoticeController : Behaviour
+public sealed class NoticeController : Behaviour, INoticeService
 {
     public const string NAME = "notice_";
     public const double LIFETIME = 5.0;

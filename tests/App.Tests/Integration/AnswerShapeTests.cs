@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Xml.Linq;
+using App.LobbyCore.Protocol;
 using App.LobbyCore.Service;
 using App.LobbyCore.Service.Records;
 using App.Tests.LobbyCore;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using App.LobbyCore.Commands;
+using App.LobbyCore.Framework;
 using App.LobbyCore.Model;
 using App.LobbyCore.Service.Records;
 using App.LobbyCore.Signals;

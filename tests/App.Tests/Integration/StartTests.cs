@@ -1,7 +1,7 @@
 using System.Globalization;
-using App.LobbyCore.Model;
 using App.LobbyCore.Service.Records;
 using App.Tests.LobbyCore;
+using Catalogue;
 using Sandbox.TestControl;
 
 namespace App.Tests.Integration;

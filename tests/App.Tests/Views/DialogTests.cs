@@ -1,3 +1,4 @@
+using App.LobbyCore.Framework;
 using App.LobbyCore.Signals;
 using App.LobbyCore.Statics;
 using App.Tests.LobbyCore;

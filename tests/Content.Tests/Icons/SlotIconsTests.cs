@@ -1,4 +1,4 @@
-using App.LobbyCore.Model;
+using Catalogue;
 using SkiaSharp;
 
 namespace Content.Tests.Icons;

@@ -1,11 +1,11 @@
 using System.Globalization;
+using App.LobbyCore.Framework;
 using App.LobbyCore.Model;
 using App.LobbyCore.Service;
 using App.LobbyCore.Service.Records;
 using App.LobbyCore.Signals;
 using App.LobbyCore.Statics;
 using App.LobbyCore.Util;
-using App.Views;
 using Engine.IoC;
 
 namespace App.LobbyCore.Commands;

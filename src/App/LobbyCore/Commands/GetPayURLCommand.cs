@@ -1,9 +1,9 @@
+using App.LobbyCore.Framework;
 using App.LobbyCore.Model;
 using App.LobbyCore.Service;
 using App.LobbyCore.Service.Records;
 using App.LobbyCore.Signals;
 using App.LobbyCore.Statics;
-using App.Views;
 using Engine.IoC;
 using Engine.Platform;
 using Engine.Scene;

@@ -2,7 +2,6 @@ using App.LobbyCore.Framework;
 using App.LobbyCore.Model;
 using App.LobbyCore.Signals;
 using App.LobbyCore.Statics;
-using App.Views;
 using Engine.IoC;
 using Engine.Scene;
 
@@ -110,7 +109,7 @@ public class ShowNoticeCommand : Command
     {
         var world = contextView.World;
         world.Log.Info("ShowNoticeCommand.Execute()");
-        if (world.Find("Canvas")?.GetComponent<NoticeController>() is not { } notices)
+        if (world.Find("Canvas")?.GetComponent<INoticeService>() is not { } notices)
         {
             world.Log.Error("ShowNoticeCommand: no NoticeController on \"Canvas\"");
             return;
@@ -155,7 +154,7 @@ public class ConnectionErrorCommand : Command
     public void messageModalCallback(int buttonID)
     {
         contextView.World.Log.Info("buttonID = " + buttonID);
-        if (LobbyModel.GetInstance().CurrentView is GameView) showLobbyViewSignal.Dispatch();
+        if (LobbyModel.GetInstance().CurrentView is IGameHost) showLobbyViewSignal.Dispatch();
         startSignal.Dispatch();
     }
 }
@@ -179,8 +178,7 @@ public class GSConnectionErrorCommand : Command
         contextView.World.Log.Info("GSConnectionErrorCommand.messageModalCallback() buttonID = " + buttonID);
         if (buttonID == 0)
         {
-            if (LobbyModel.GetInstance().CurrentView is GameView { slotController: { IsDestroyed: false } game })
-                game.SendMessage("retryLastRequest");
+            if (LobbyModel.GetInstance().CurrentView is IGameHost host) host.RetryLastRequest();
             return;
         }
         ErrorDialogs.CloseMainView();

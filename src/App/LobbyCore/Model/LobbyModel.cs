@@ -2,6 +2,7 @@ using App.LobbyCore.Prefs;
 using App.LobbyCore.Service.Records;
 using App.LobbyCore.Signals;
 using App.LobbyCore.Statics;
+using Catalogue;
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Storage;

@@ -1,4 +1,5 @@
 using App.LobbyCore.Model;
+using App.LobbyCore.Protocol;
 using App.LobbyCore.Service.Records;
 using App.LobbyCore.Signals;
 using App.LobbyCore.Statics;

@@ -5,6 +5,7 @@ using System.Reflection;
 using System.Text;
 using System.Xml;
 using System.Xml.Linq;
+using App.LobbyCore.Protocol;
 
 namespace App.LobbyCore.Service;
 

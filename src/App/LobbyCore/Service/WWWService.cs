@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using App.LobbyCore.Protocol;
 using App.LobbyCore.Statics;
 using Engine.Diagnostics;
 using Engine.Net;

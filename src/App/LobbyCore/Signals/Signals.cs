@@ -1,4 +1,4 @@
-using App.LobbyCore.Service;
+using App.LobbyCore.Protocol;
 using App.LobbyCore.Service.Records;
 using Engine.IoC;
 
@@ -23,7 +23,7 @@ public class GSSessionLostSignal : Signal;
 /// <summary>Payload: the notice text.</summary>
 public class ShowNoticeSignal : Signal<string>;
 public class ShowLobbyViewSignal : Signal;
-/// <summary>Payload: the <see cref="Model.SlotDescData"/> of the chosen game.</summary>
+/// <summary>Payload: the <see cref="Catalogue.SlotDescData"/> of the chosen game.</summary>
 public class ShowGameViewSignal : Signal<object>;
 public class ShowWheelViewSignal : Signal;
 /// <summary>Payload: the dialog's content record.</summary>

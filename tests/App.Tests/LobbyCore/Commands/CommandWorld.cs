@@ -1,5 +1,6 @@
 using System.Web;
 using App.LobbyCore.Commands;
+using App.LobbyCore.Framework;
 using App.LobbyCore.Model;
 using App.LobbyCore.Service;
 using App.LobbyCore.Service.Records;

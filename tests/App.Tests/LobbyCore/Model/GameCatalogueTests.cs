@@ -1,5 +1,5 @@
 using System.Text.RegularExpressions;
-using App.LobbyCore.Model;
+using Catalogue;
 
 namespace App.Tests.LobbyCore.Model;
 

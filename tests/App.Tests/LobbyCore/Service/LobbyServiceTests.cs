@@ -1,3 +1,4 @@
+using App.LobbyCore.Protocol;
 using App.LobbyCore.Service;
 using App.LobbyCore.Service.Records;
 using App.LobbyCore.Statics;

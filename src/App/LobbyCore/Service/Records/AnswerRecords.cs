@@ -1,3 +1,5 @@
+using App.LobbyCore.Protocol;
+
 namespace App.LobbyCore.Service.Records;
 
 /// <summary>Base of every lobby answer (root element "xml"); its fields are child elements named like them.</summary>

@@ -1,3 +1,5 @@
+using App.LobbyCore.Protocol;
+
 namespace App.LobbyCore.Service.Records;
 
 // Element records of the lobby answers. Plain fields are the element's attributes, under the

@@ -8,7 +8,7 @@ using Engine.IoC;
 using Engine.Net;
 using Engine.Platform;
 
-namespace App.LobbyCore.App;
+namespace App.LobbyCore.Startup;
 
 /// <summary>
 /// The application context: the binding table of screens, layers, signals, commands and

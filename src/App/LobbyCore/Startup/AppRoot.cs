@@ -3,7 +3,7 @@ using App.LobbyCore.Service;
 using App.LobbyCore.Statics;
 using Engine.IoC;
 
-namespace App.LobbyCore.App;
+namespace App.LobbyCore.Startup;
 
 /// <summary>
 /// The root component of the start scene: when created it builds the application context (which

@@ -1,4 +1,4 @@
-namespace App.Views;
+namespace App.LobbyCore.Framework;
 
 /// <summary>One button of the message dialog: its label and the id its callback receives.</summary>
 public sealed class MessageButtonDesc(int id, string caption)

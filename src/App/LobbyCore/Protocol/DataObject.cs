@@ -1,4 +1,4 @@
-namespace App.LobbyCore.Service;
+namespace App.LobbyCore.Protocol;
 
 /// <summary>Base of every server record: lobby answers and game-server requests and answers.</summary>
 public class DataObject

@@ -1,4 +1,4 @@
-namespace App.LobbyCore.Service;
+namespace App.LobbyCore.Protocol;
 
 /// <summary>
 /// Names the XML attribute (inside element records) or child element (inside answer records) a

@@ -1,9 +1,9 @@
-namespace App.LobbyCore.Model;
+namespace Catalogue;
 
 /// <summary>
 /// One place of the game catalogue: what the lobby's list shows and what the game host needs to
-/// download and start the game. Plain data with no engine types, so the content builder can link
-/// this file to draw the list icons.
+/// download and start the game. Plain data with no engine types, so the content builder can draw the
+/// list icons from the same catalogue.
 /// </summary>
 public class SlotDescData
 {

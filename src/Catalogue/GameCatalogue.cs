@@ -1,9 +1,9 @@
-namespace App.LobbyCore.Model;
+namespace Catalogue;
 
 /// <summary>
 /// The lobby's game catalogue: 106 reel slots, three roulette tables and three coming-soon places,
-/// in lobby order. Plain data with no engine types, so the content builder and the sandbox can
-/// link this file (icons "SlotIcons/&lt;name&gt;", bundle files named after the bundle keys).
+/// in lobby order. Plain data with no engine types, shared by the app, the content builder and
+/// the sandbox (icons "SlotIcons/&lt;name&gt;", bundle files named after the bundle keys).
 /// </summary>
 public static class GameCatalogue
 {

@@ -8,7 +8,7 @@ using Engine.Rendering;
 using Engine.Scene;
 using Engine.UI;
 
-namespace App.LobbyCore.App;
+namespace App.LobbyCore.Startup;
 
 /// <summary>
 /// Builds the start scene: "Main Camera" (error reporter, log upload, lobby sound player),
