@@ -21,6 +21,8 @@ public sealed record DesktopOptions
     public string? LaunchUrl { get; init; }
     public int Fps { get; init; } = 60;
     public bool NoMsaa { get; init; }
+    /// <summary>View id of a screen to open once the lobby is shown (checks and screenshots of dialogs).</summary>
+    public string? OpenView { get; init; }
 
     /// <summary>Parses "WxH" (e.g. "1280x768"); null with a reason when it is not two sizes from 200 to 16384.</summary>
     public static (int W, int H)? ParseWindowSize(string text, out string? error)
@@ -53,7 +55,8 @@ public sealed record DesktopOptions
 
         var noMsaa = new Option<bool>("--no-msaa") { Description = "Draw without multisampling (faster with software rendering)" };
         var showcase = new Option<bool>("--showcase") { Description = "Show the widget showcase instead of the lobby" };
-        var root = new RootCommand("Casino lobby") { headless, frames, seconds, screenshot, window, font, dataDir, logFile, apiUrl, launchUrl, fps, noMsaa, showcase };
+        var open = new Option<string?>("--open") { Description = "Open this dialog (a view id such as PrefModal) once the lobby is shown" };
+        var root = new RootCommand("Casino lobby") { headless, frames, seconds, screenshot, window, font, dataDir, logFile, apiUrl, launchUrl, fps, noMsaa, showcase, open };
         root.SetAction(parse =>
         {
             int w = 1280, h = 768;
@@ -73,7 +76,7 @@ public sealed record DesktopOptions
                 Headless = parse.GetValue(headless), Frames = f, Seconds = s, ScreenshotPath = parse.GetValue(screenshot),
                 WindowWidth = w, WindowHeight = h, FontPath = parse.GetValue(font), DataDir = parse.GetValue(dataDir),
                 LogFile = parse.GetValue(logFile), ApiUrl = parse.GetValue(apiUrl), LaunchUrl = parse.GetValue(launchUrl), Fps = rate,
-                NoMsaa = parse.GetValue(noMsaa), Showcase = parse.GetValue(showcase),
+                NoMsaa = parse.GetValue(noMsaa), Showcase = parse.GetValue(showcase), OpenView = parse.GetValue(open),
             });
         });
         return root;

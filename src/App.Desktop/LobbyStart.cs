@@ -80,6 +80,8 @@ public sealed class LobbyStart : IDisposable
         var start = new LobbyStart(sandbox, services, AppStatics.API_URL);
         start.Root = AppScene.Build(world);
         if (!string.IsNullOrEmpty(options.LaunchUrl)) services.Launch.Deliver(options.LaunchUrl);
+        if (!string.IsNullOrEmpty(options.OpenView))
+            new GameObject(world, "OpenAtStart").AddComponent<OpenViewAtStart>().viewId = options.OpenView;
         return start;
     }
 

@@ -227,7 +227,7 @@ public class Purchaser : Behaviour, IStoreListener
             return;
         }
 
-        bool inGame = model.CurrentView is Component { GameObject.Name: ViewStatics.GAME_VIEW };
+        bool inGame = model.CurrentView is IGameHost;
         if (inGame) model.inPaymentRefresh = true;
         model.FunBalance = cashFun.ToHundredths();
         if (inGame) model.inPaymentRefresh = false;

@@ -3,6 +3,7 @@ using App.LobbyCore.Framework;
 using App.LobbyCore.Service;
 using App.LobbyCore.Signals;
 using App.LobbyCore.Statics;
+using App.Store;
 using App.Views;
 using Engine.IoC;
 using Engine.Net;
@@ -36,6 +37,7 @@ public sealed class AppContext : Context
     public override Context Start()
     {
         base.Start();
+        AddPurchaser();
         InjectionBinder.GetInstance<StartSignal>().Dispatch();
         return this;
     }
@@ -125,6 +127,7 @@ public sealed class AppContext : Context
         commands.Bind<GetDataAuthTokenSignal>().To<GetAuthTokenCommand>();
         commands.Bind<ShowNoticeSignal>().To<ShowNoticeCommand>();
         InjectionBinder.Bind<ILobbyService>().To<LobbyService>().ToSingleton();
+        InjectionBinder.Bind<AuthPageOpener>().ToSingleton();
         commands.Bind<StartSignal>().To<StartCommand>();
 
         commands.Bind<AddBalanceCommand>();
@@ -138,6 +141,16 @@ public sealed class AppContext : Context
         screen.AutorotateToPortrait = false;
         screen.AutorotateToPortraitUpsideDown = false;
         screen.SleepTimeout = ScreenSettings.NeverSleep;
+    }
+
+    // The store glue lives on "Main Camera" for the whole run, so purchases left pending by an earlier
+    // run are credited at start-up, with or without a bank dialog.
+    private void AddPurchaser()
+    {
+        var world = ContextView.World;
+        var camera = world.Find(global::App.LobbyCore.Service.LobbyService.MAIN_CAMERA) ?? new Engine.Scene.GameObject(world, global::App.LobbyCore.Service.LobbyService.MAIN_CAMERA);
+        var purchaser = camera.GetComponent<Purchaser>() ?? camera.AddComponent<Purchaser>();
+        InjectionBinder.Inject(purchaser);
     }
 
     private static string ViewClass(string viewId) => ViewStatics.VIEW_NAMESPACE + viewId;
