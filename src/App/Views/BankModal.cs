@@ -25,7 +25,6 @@ public class BankModal : DialogView
     public const float FIRST_ROW_Y = -174, ROW_STEP = 58;
 
     [Inject] public ShowMessageModalSignal showMessageModalSignal { get; set; } = null!;
-    [Inject] public SetSpinnerSignal setSpinnerSignal { get; set; } = null!;
 
     public List<BankItem> bankItems = [];
     public Purchaser? purchaser;
@@ -107,8 +106,7 @@ public class BankModal : DialogView
     {
         if (currentID >= 0 || _crediting) return; // one purchase at a time
         currentID = id;
-        setSpinnerSignal.Dispatch(true);
-        lockedForExternalClose = true;
+        BeginWait();
         World.Log.Info("BankModal.onClick(" + id + ")");
         if (purchaser is null)
         {
@@ -130,14 +128,12 @@ public class BankModal : DialogView
             if (!_crediting)
             {
                 _crediting = true;
-                setSpinnerSignal.Dispatch(true);
-                lockedForExternalClose = true;
+                BeginWait();
             }
             return;
         }
 
-        setSpinnerSignal.Dispatch(false);
-        lockedForExternalClose = false;
+        EndWait();
         currentID = -1;
         var error = purchaser?.lastError ?? "";
         if (error.ToLowerInvariant().IndexOf("cancelled", StringComparison.Ordinal) > 0) return;
@@ -151,8 +147,7 @@ public class BankModal : DialogView
         World.Log.Info("BankModal.OnGetCashierFun()");
         _crediting = false;
         currentID = -1;
-        setSpinnerSignal.Dispatch(false);
-        lockedForExternalClose = false;
+        EndWait();
         if (!credited)
         {
             World.Log.Info("BankModal.OnGetCashierFun() cashierFun.error!");

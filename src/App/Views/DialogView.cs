@@ -1,6 +1,8 @@
 using App.LobbyCore.Framework;
 using App.LobbyCore.Service.Records;
 using App.LobbyCore.Statics;
+using App.LobbyCore.Signals;
+using Engine.IoC;
 using Engine.UI;
 
 namespace App.Views;
@@ -11,6 +13,35 @@ namespace App.Views;
 /// </summary>
 public abstract class DialogView : AbstractView
 {
+    private bool _spinnerRaised;
+
+    /// <summary>The busy spinner; a dialog that raised it lowers it when it goes, so it never outlives its dialog.</summary>
+    [Inject] public SetSpinnerSignal setSpinnerSignal { get; set; } = null!;
+
+    /// <summary>Shows the spinner and locks the dialog against the curtain while it waits for the lobby server.</summary>
+    protected void BeginWait()
+    {
+        _spinnerRaised = true;
+        lockedForExternalClose = true;
+        setSpinnerSignal.Dispatch(true);
+    }
+
+    /// <summary>Hides the spinner and lifts the lock (an answer arrived).</summary>
+    protected void EndWait()
+    {
+        _spinnerRaised = false;
+        lockedForExternalClose = false;
+        setSpinnerSignal.Dispatch(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (!_spinnerRaised) return;
+        _spinnerRaised = false;
+        setSpinnerSignal?.Dispatch(false);
+    }
+
     /// <summary>True while this dialog is the one its layer shows (not replaced, not closing).</summary>
     public bool IsCurrent =>
         !IsDestroyRequested && !GameObject.IsDestroyRequested

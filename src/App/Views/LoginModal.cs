@@ -21,7 +21,6 @@ public class LoginModal : DialogView
     [Inject] public ILobbyService lobbyService { get; set; } = null!;
     [Inject] public ShowMessageModalSignal showMessageModalSignal { get; set; } = null!;
     [Inject] public ShowRestoreModalSignal showRestoreModalSignal { get; set; } = null!;
-    [Inject] public SetSpinnerSignal setSpinnerSignal { get; set; } = null!;
 
     public bool autoLogin;
     public InputField? mailText;
@@ -87,8 +86,7 @@ public class LoginModal : DialogView
             _waiting = true;
             Subscriptions.Listen(lobbyService.dataStartAppSignal, onGetStartApp);
         }
-        lockedForExternalClose = true;
-        setSpinnerSignal.Dispatch(true);
+        BeginWait();
         getDataAuthSignal.Dispatch(new AuthRequestData(email, password));
     }
 
@@ -97,8 +95,7 @@ public class LoginModal : DialogView
     {
         _waiting = false;
         lobbyService.dataStartAppSignal.RemoveListener(onGetStartApp);
-        setSpinnerSignal.Dispatch(false);
-        lockedForExternalClose = false;
+        EndWait();
 
         if (answer is null)
         {

@@ -22,7 +22,6 @@ public class RegisterModal : DialogView
     [Inject] public ILobbyService lobbyService { get; set; } = null!;
     [Inject] public ShowMessageModalSignal showMessageModalSignal { get; set; } = null!;
     [Inject] public ShowLoginModalSignal showLoginModalSignal { get; set; } = null!;
-    [Inject] public SetSpinnerSignal setSpinnerSignal { get; set; } = null!;
 
     public InputField? mailText;
     public InputField? passwordText;
@@ -59,22 +58,19 @@ public class RegisterModal : DialogView
     {
         World.Log.Info("RegisterModal.onClick() name = " + name);
         if (name != "registerButton") return;
-        setSpinnerSignal.Dispatch(true);
-        lockedForExternalClose = true;
+        BeginWait();
         var request = new RegisterRequestData(mailText?.Value ?? "", passwordText?.Value ?? "", SelectedCurrency);
         getDataRegisterSignal.Dispatch(request);
         if (!request.refused) return;
         // The lobby client was busy and dropped the request: no answer will come.
-        setSpinnerSignal.Dispatch(false);
-        lockedForExternalClose = false;
+        EndWait();
         showMessageModalSignal.Dispatch(ErrorMessage(LangStatics.getString("RegView.busy")));
     }
 
     public void onGetRegister(RegisterLDO? answer)
     {
         World.Log.Info("RegisterModal.onGetRegister()");
-        setSpinnerSignal.Dispatch(false);
-        lockedForExternalClose = false;
+        EndWait();
         if (answer?.error is { } error)
         {
             showMessageModalSignal.Dispatch(ErrorMessage(ErrorReason(error, World.Log)));

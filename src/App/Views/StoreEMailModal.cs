@@ -25,7 +25,6 @@ public partial class StoreEMailModal : DialogView
     [Inject] public ILobbyService lobbyService { get; set; } = null!;
     [Inject] public ShowMessageModalSignal showMessageModalSignal { get; set; } = null!;
     [Inject] public ShowLoginModalSignal showLoginModalSignal { get; set; } = null!;
-    [Inject] public SetSpinnerSignal setSpinnerSignal { get; set; } = null!;
     [Inject] public GetDataRefreshSignal getDataRefreshSignal { get; set; } = null!;
 
     public InputField? mailText;
@@ -125,8 +124,7 @@ public partial class StoreEMailModal : DialogView
             return;
         }
 
-        setSpinnerSignal.Dispatch(true);
-        lockedForExternalClose = true;
+        BeginWait();
         var currency = currencies[index].id;
         World.Log.Info("Currency id = " + currency);
         getStoreEMailSignal.Dispatch(new StoreEMailRequestData(email, lobbyModel!.prefsData.Password, nickname, currency));
@@ -135,8 +133,7 @@ public partial class StoreEMailModal : DialogView
     public void onGetStoreEMail(StoreEMailLDO? answer)
     {
         World.Log.Info("StoreEMailModal.onGetStoreEMail()");
-        setSpinnerSignal.Dispatch(false);
-        lockedForExternalClose = false;
+        EndWait();
 
         if (answer?.error is { } error)
         {

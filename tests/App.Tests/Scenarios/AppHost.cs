@@ -34,6 +34,8 @@ internal sealed class AppHost : IAsyncDisposable
         LobbyModel.ResetForTests();
         AppStatics.Settings = LobbySettings.ForApi(sandbox?.ApiAddress.ToString() ?? ScriptedApiUrl);
         Test = new TestWorld(configure: o => o with { ResourceRoots = ContentFolders.Roots });
+        // Layouts name sprites: the image loaders decode them as the desktop does (no drawing headless).
+        Engine.Rendering.PresentationSetup.RegisterLoaders(Test.World.Resources);
         Pointer = Test.InstallUI();
         seed?.Invoke(Prefs, Secrets);
         LobbyModel.Configure(new LobbyModelServices(Prefs, Secrets, Test.WallClock, Test.World.Log));
