@@ -12,7 +12,10 @@ public static class Program
 {
     public const string Title = "Casino Lobby";
 
-    public static int Main(string[] args) => DesktopOptions.CreateCommand(Run).Parse(args).Invoke();
+    public static int Main(string[] args) => DesktopOptions.Invoke(args, Run);
+
+    /// <summary>Exit codes: done (also after SIGTERM or Ctrl+C), could not start, bad option, data folder in use.</summary>
+    public const int ExitOk = 0, ExitStartFailed = 1, ExitBadOption = 2, ExitAlreadyRunning = 3;
 
     /// <summary>Runs the program with parsed options; returns the exit code.</summary>
     public static int Run(DesktopOptions options)
@@ -22,8 +25,23 @@ public static class Program
         using var logFile = string.IsNullOrEmpty(options.LogFile) ? null : new Engine.Platform.LogFileSink(log, options.LogFile, wallClock);
         log.Subscribe(e =>
         {
-            if (e.Kind != LogKind.Log) Console.Error.WriteLine($"[{e.Kind}] {e.Message}");
+            // Messages carry server and file text: escaped so it cannot drive the terminal or forge lines.
+            if (e.Kind != LogKind.Log) Console.Error.WriteLine($"[{e.Kind}] {ConsoleText.Escape(e.Message)}");
         });
+
+        // One program per data folder, checked before anything in it is touched or a window opens.
+        DataDirLock? instanceLock = null;
+        if (!options.Showcase)
+        {
+            var dataDir = Engine.Platform.AppDirectories.For(LobbyStart.AppName, options.DataDir).DataDir;
+            instanceLock = DataDirLock.TryAcquire(dataDir, out var busy);
+            if (instanceLock == null)
+            {
+                log.Error(busy!);
+                return ExitAlreadyRunning;
+            }
+        }
+        using var heldLock = instanceLock;
 
         var roots = ContentRoots.Find();
         if (roots.Count == 0) log.Warning("no content/Resources folder found next to the program or in its repository");
@@ -32,11 +50,11 @@ public static class Program
         if (options.Headless)
         {
             if (options.ScreenshotPath != null) log.Warning("--screenshot needs a window; ignored with --headless");
-            PresentationSetup.Install(world, input: new InputQueue(options.WindowWidth, options.WindowHeight));
-            if (!BuildStartScene(world, options, log, out var headlessLobby)) return 1;
+            if (!BuildStartScene(world, options, log, w => PresentationSetup.Install(w, input: new InputQueue(options.WindowWidth, options.WindowHeight)), out var headlessLobby))
+                return ExitStartFailed;
             using (headlessLobby)
                 RunHeadless(world, options);
-            return 0;
+            return ExitOk;
         }
 
         RaylibHost host;
@@ -51,60 +69,56 @@ public static class Program
         catch (InvalidOperationException ex)
         {
             log.Error(ex.Message);
-            return 1;
+            return ExitStartFailed;
         }
         using (host)
+        using (ShutdownSignals.Listen(host.RequestClose))
         {
-            host.Attach(world);
-            host.CaptureFolder = Engine.Platform.AppDirectories.For("casino-lobby", options.DataDir).DataDir;
-            if (!BuildStartScene(world, options, log, out var lobby)) return 1;
+            host.CaptureFolder = Engine.Platform.AppDirectories.For(LobbyStart.AppName, options.DataDir).DataDir;
+            if (!BuildStartScene(world, options, log, host.Attach, out var lobby)) return ExitStartFailed;
             using (lobby)
                 host.Run(world, new RunLimits { Frames = options.Frames, Seconds = options.Seconds, ScreenshotPath = options.ScreenshotPath });
             if (host.SecondsRun > 0)
                 log.Info($"frames: {host.FramesRun} in {host.SecondsRun:0.00} s ({host.FramesRun / host.SecondsRun:0.0} fps)"
                     + (double.IsNaN(host.SteadyBytesPerFrame) ? "" : $", {host.SteadyBytesPerFrame:0} bytes allocated per steady frame"));
         }
-        return 0;
+        return ExitOk;
     }
 
     /// <summary>
     /// Runs frames without a window on the real clock, paced like the window (--fps, 0 = as fast as
     /// possible), so the server's answers arrive in the same frames as they would on screen. Stops after
-    /// --frames or --seconds, or on Ctrl+C when neither is given.
+    /// --frames or --seconds, or on SIGTERM or Ctrl+C.
     /// </summary>
     private static void RunHeadless(World world, DesktopOptions options)
     {
         using var stop = new CancellationTokenSource();
-        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; stop.Cancel(); };
-        Console.CancelKeyPress += onCancel;
-        try
+        using var signals = ShutdownSignals.Listen(stop.Cancel);
+        var frameSeconds = options.Fps > 0 ? 1.0 / options.Fps : 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var last = 0.0;
+        for (long frame = 0; !stop.IsCancellationRequested; frame++)
         {
-            var frameSeconds = options.Fps > 0 ? 1.0 / options.Fps : 0;
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            var last = 0.0;
-            for (long frame = 0; !stop.IsCancellationRequested; frame++)
-            {
-                if (options.Frames > 0 && frame >= options.Frames) break;
-                var now = clock.Elapsed.TotalSeconds;
-                if (options.Seconds > 0 && now >= options.Seconds) break;
-                world.RunFrame(frame == 0 ? 0 : now - last);
-                last = now;
-                var wait = (frame + 1) * frameSeconds - clock.Elapsed.TotalSeconds;
-                if (wait > 0) stop.Token.WaitHandle.WaitOne(TimeSpan.FromSeconds(wait));
-            }
-        }
-        finally
-        {
-            Console.CancelKeyPress -= onCancel;
+            if (options.Frames > 0 && frame >= options.Frames) break;
+            var now = clock.Elapsed.TotalSeconds;
+            if (options.Seconds > 0 && now >= options.Seconds) break;
+            world.RunFrame(frame == 0 ? 0 : now - last);
+            last = now;
+            var wait = (frame + 1) * frameSeconds - clock.Elapsed.TotalSeconds;
+            if (wait > 0) stop.Token.WaitHandle.WaitOne(TimeSpan.FromSeconds(wait));
         }
     }
 
     /// <summary>The lobby app (the default) or, with --showcase, the widget showcase.</summary>
-    private static bool BuildStartScene(World world, DesktopOptions options, LogStream log, out LobbyStart? lobby)
+    private static bool BuildStartScene(World world, DesktopOptions options, LogStream log, Func<World, Engine.UI.UISystem> presentation, out LobbyStart? lobby)
     {
         lobby = null;
-        if (options.Showcase) return BuildScene(world, log);
-        lobby = LobbyStart.Run(world, options, log);
+        if (options.Showcase)
+        {
+            presentation(world);
+            return BuildScene(world, log);
+        }
+        lobby = LobbyStart.Run(world, options, log, presentation);
         return lobby != null;
     }
 

@@ -24,6 +24,30 @@ public static class FontLocator
     ];
 
     /// <summary>
+    /// The font to use for <paramref name="explicitPath"/> (the --font setting, may be null): that
+    /// file when it exists, else the font the usual search finds, with <paramref name="warning"/>
+    /// saying so. Null only when no font was found at all (the caller falls back to the built-in
+    /// bitmap font and warns that Cyrillic will not draw).
+    /// </summary>
+    public static FontFiles? LocateOrFallBack(string? explicitPath, out string? warning,
+        Func<string, string?>? fontconfig = null, Func<string, bool>? exists = null)
+    {
+        warning = null;
+        try
+        {
+            return Locate(explicitPath, fontconfig, exists);
+        }
+        catch (FileNotFoundException)
+        {
+            var found = Locate(null, fontconfig, exists);
+            warning = found != null
+                ? $"font file \"{explicitPath}\" does not exist; using {found.Regular} ({found.Source}) instead"
+                : $"font file \"{explicitPath}\" does not exist and no other font was found";
+            return found;
+        }
+    }
+
+    /// <summary>
     /// Returns the font to use, or null when none was found (the caller then falls back to the built-in
     /// font, which has no Cyrillic, and should say so). An explicit path that does not exist is an error.
     /// </summary>

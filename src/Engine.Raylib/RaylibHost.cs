@@ -63,18 +63,26 @@ public sealed class RaylibHost : Engine.Platform.IScreenCapture, IDisposable
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the UI
         RL.SetTargetFPS(Math.Max(0, options.TargetFps));
 
-        FontFiles? files = null;
-        try { files = FontLocator.Locate(options.FontPath); }
-        catch (FileNotFoundException ex) { log.Error(ex.Message); }
+        var files = FontLocator.LocateOrFallBack(options.FontPath, out var fontWarning);
+        if (fontWarning != null) log.Warning(fontWarning);
         Fonts = new RaylibFonts(files);
-        if (files == null) log.Warning("no TrueType font with Cyrillic found; install fonts-dejavu-core or pass --font PATH (Cyrillic will not draw)");
+        if (files == null)
+            log.Warning("no TrueType font found: text is drawn with the small built-in bitmap font, which has no Cyrillic letters; "
+                + "install fonts-dejavu-core or pass --font PATH");
         else if (!Fonts.HasCyrillic) log.Warning($"font {files.Regular} has no Cyrillic letters; pass --font PATH");
         else log.Info($"font: {files.Regular}{(files.Bold != null ? " + " + files.Bold : "")} ({files.Source})");
 
         Renderer = new RaylibRenderer(Fonts);
         Input = new RaylibInputSource();
-        _device = options.NoAudio ? null : RaylibAudioBackend.TryOpen();
-        if (!options.NoAudio && _device == null) log.Info("no audio device; sounds are simulated");
+        if (!options.NoAudio)
+        {
+            // The sound library reports a missing card in dozens of lines on stderr: they go to the log file.
+            var (device, printed) = NativeOutputCapture.Run(RaylibAudioBackend.TryOpen);
+            _device = device;
+            foreach (var line in printed.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                log.Info("audio: " + line);
+            if (_device == null) log.Warning("no sound device could be opened: sound is off (details in the log file)");
+        }
     }
 
     public RaylibFonts Fonts { get; }
@@ -108,6 +116,13 @@ public sealed class RaylibHost : Engine.Platform.IScreenCapture, IDisposable
         return PresentationSetup.Install(world, Renderer, Input, _device != null ? new DeviceAudio(_device) : new SimulatedAudioBackend(world.Clock));
     }
 
+    /// <summary>
+    /// Ends <see cref="Run"/> at the next frame as the window's close button does. Safe from any
+    /// thread (a signal handler calls it).
+    /// </summary>
+    public void RequestClose() => _closeRequested = true;
+    private volatile bool _closeRequested;
+
     /// <summary>Asks for the next frame drawn to be written to <paramref name="path"/> as PNG (relative paths are from the current directory).</summary>
     public void RequestScreenshot(string path) => _captureRequest = Path.GetFullPath(path);
 
@@ -134,8 +149,12 @@ public sealed class RaylibHost : Engine.Platform.IScreenCapture, IDisposable
         double last = 0;
         long frames = 0;
         var meter = new SteadyAllocationMeter(WarmUpFrames);
-        while (!RL.WindowShouldClose())
+        while (true)
         {
+            // Closing (the window's button or RequestClose) ends the run like a limit does: with a
+            // screenshot asked for, one last frame is drawn and captured first.
+            bool closing = RL.WindowShouldClose() || _closeRequested;
+            if (closing && (limits.ScreenshotPath == null || frames == 0)) break;
             double now = clock.Elapsed.TotalSeconds;
             double dt = Math.Min(now - last, 0.25);
             last = now;
@@ -143,7 +162,7 @@ public sealed class RaylibHost : Engine.Platform.IScreenCapture, IDisposable
             UpdatePause(world);
             Input.Poll();
 
-            bool final = (limits.Frames > 0 && frames + 1 >= limits.Frames)
+            bool final = closing || (limits.Frames > 0 && frames + 1 >= limits.Frames)
                 || (limits.Seconds > 0 && world.Clock.Time + dt >= limits.Seconds);
             RL.BeginDrawing();
             world.RunFrame(frames == 0 ? 0 : dt);

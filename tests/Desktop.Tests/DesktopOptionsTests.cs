@@ -30,9 +30,27 @@ public class DesktopOptionsTests
         Assert.Equal(2, cmd.Parse(["--frames", "-1"]).Invoke());
     }
 
-    [Fact]
-    public void Headless_run_shows_the_showcase_and_exits_cleanly()
-        => Assert.Equal(0, Program.Run(new DesktopOptions { Headless = true, Frames = 3 }));
+    /// <summary>A short headless run under a temporary data folder: the showcase starts no lobby, the lobby starts its embedded server there.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Headless_run_starts_the_showcase_or_the_lobby_and_exits_cleanly(bool showcase)
+    {
+        var dir = Directory.CreateTempSubdirectory("desktop-headless-").FullName;
+        try
+        {
+            var log = Path.Combine(dir, "run.log");
+            var data = Path.Combine(dir, "data");
+            Assert.Equal(0, Program.Run(new DesktopOptions { Headless = true, Frames = 3, Showcase = showcase, DataDir = data, LogFile = log }));
+
+            Assert.Equal(!showcase, File.ReadAllText(log).Contains("lobby server: embedded sandbox at http://127.0.0.1:", StringComparison.Ordinal));
+            Assert.Equal(!showcase, File.Exists(Path.Combine(data, "data", "sandbox.db")));
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
 }
 
 public class FontLocatorTests
@@ -44,6 +62,20 @@ public class FontLocatorTests
         var f = FontLocator.Locate("/x/Sans-Regular.ttf", _ => null, files.Contains)!;
         Assert.Equal(("/x/Sans-Regular.ttf", "/x/Sans-Bold.ttf", "--font"), (f.Regular, f.Bold, f.Source));
         Assert.Throws<FileNotFoundException>(() => FontLocator.Locate("/nope.ttf", _ => null, files.Contains));
+    }
+
+    [Fact]
+    public void A_missing_font_file_falls_back_to_the_usual_search_with_a_warning()
+    {
+        var files = new HashSet<string> { "/fc/A.ttf" };
+        var f = FontLocator.LocateOrFallBack("/nope.ttf", out var warning, _ => "/fc/A.ttf", files.Contains)!;
+        Assert.Equal(("/fc/A.ttf", "fontconfig"), (f.Regular, f.Source));
+        Assert.Equal("font file \"/nope.ttf\" does not exist; using /fc/A.ttf (fontconfig) instead", warning);
+
+        Assert.Null(FontLocator.LocateOrFallBack("/nope.ttf", out warning, _ => null, _ => false));
+        Assert.Contains("no other font was found", warning);
+        Assert.Equal("/fc/A.ttf", FontLocator.LocateOrFallBack(null, out warning, _ => "/fc/A.ttf", files.Contains)!.Regular);
+        Assert.Null(warning);
     }
 
     [Fact]
@@ -76,5 +108,62 @@ public class PauseTrackerTests
             (false, true, false),  // back
         ];
         foreach (var (min, focus, paused) in frames) Assert.Equal(paused, t.Update(min, focus));
+    }
+}
+
+public class CommandLineTests
+{
+    private static (int Code, string Error) Run(params string[] args)
+    {
+        var error = new StringWriter();
+        var code = DesktopOptions.Invoke(args, _ => 0, error);
+        return (code, error.ToString());
+    }
+
+    [Theory]
+    [InlineData("--frames abc", "casino-lobby: --frames expects a whole number of frames, 0 or more, got \"abc\"")]
+    [InlineData("--frames -1", "casino-lobby: --frames expects a whole number of frames, 0 or more, got \"-1\"")]
+    [InlineData("--seconds soon", "casino-lobby: --seconds expects a number of seconds, 0 or more, got \"soon\"")]
+    [InlineData("--fps 5000", "casino-lobby: --fps expects a whole number from 0 to 1000, got \"5000\"")]
+    [InlineData("--fps", "casino-lobby: --fps expects a whole number from 0 to 1000, got nothing")]
+    [InlineData("--window big", "casino-lobby: --window expects WIDTHxHEIGHT such as 1280x768 (at least 200x120), got \"big\"")]
+    [InlineData("--bogus", "casino-lobby: unknown option or argument \"--bogus\" (see --help)")]
+    [InlineData("stray", "casino-lobby: unknown option or argument \"stray\" (see --help)")]
+    public void Every_bad_option_exits_2_with_one_line_naming_the_option_and_its_form(string args, string line)
+    {
+        var (code, error) = Run(args.Split(' '));
+        Assert.Equal(2, code);
+        Assert.Equal(line, error.TrimEnd());
+    }
+
+    [Fact]
+    public void Help_shows_each_default_once_with_the_default_locations_and_agrees_with_the_readme()
+    {
+        var output = new StringWriter();
+        var parse = DesktopOptions.CreateCommand(_ => 0).Parse(["--help"]);
+        Assert.Equal(0, parse.Invoke(new System.CommandLine.InvocationConfiguration { Output = output }));
+        var help = output.ToString();
+        Assert.DoesNotContain("[default:", help);
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(help, "default 60"));
+        var dirs = Engine.Platform.AppDirectories.For(LobbyStart.AppName);
+        foreach (var dir in new[] { dirs.ConfigDir, dirs.DataDir, dirs.CacheDir }) Assert.Contains(dir, help);
+        Assert.Contains("2 bad option, 3 another instance", help);
+
+        // The README's desktop section names exactly the options of the command, and the same exit codes.
+        var readme = File.ReadAllText(Path.Combine(RepoRoot(), "README.md"));
+        var section = readme[readme.IndexOf("## Desktop program", StringComparison.Ordinal)..];
+        var end = section.IndexOf("\n## ", 3, StringComparison.Ordinal);
+        if (end > 0) section = section[..end];
+        var inReadme = System.Text.RegularExpressions.Regex.Matches(section, "`(--[a-z-]+)").Select(m => m.Groups[1].Value).Where(n => n is not "--help" and not "--version").ToHashSet();
+        var inHelp = DesktopOptions.CreateCommand(_ => 0).Options.Select(o => o.Name).Where(n => n.StartsWith("--") && n is not "--help" and not "--version").ToHashSet();
+        Assert.Equal(inHelp.Order(), inReadme.Order());
+        foreach (var code in new[] { "0 closed normally", "1 could not start", "2 bad option", "3 another instance" }) Assert.Contains(code, section.Replace("\n", " "));
+    }
+
+    private static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "CasinoLobby.slnx"))) return dir.FullName;
+        throw new InvalidOperationException("repository root not found");
     }
 }

@@ -1,6 +1,7 @@
 using App.LobbyCore.Framework;
 using App.LobbyCore.Model;
 using App.LobbyCore.Statics;
+using Engine.IoC;
 using Engine.Platform;
 
 namespace App.Views;
@@ -15,6 +16,8 @@ namespace App.Views;
 /// </remarks>
 public class ShareModal : DialogView
 {
+    [Inject] public UrlOpener urlOpener { get; set; } = null!;
+
     public const string TITLE = "Dravik Делюкс: Слот Казино";
     public const string DESCRIPTION = "Присоединяйся";
 
@@ -65,7 +68,7 @@ public class ShareModal : DialogView
     {
         var address = ShareAddress(AppStatics.Settings, target, LobbyModel.GetInstance().prefsData.UserID);
         World.Log.Info("ShareModal.share(" + target + "): " + UrlPolicy.ForLog(address));
-        UrlOpener.Open(World, address);
+        urlOpener.Open(address, "share page");
     }
 }
 

@@ -75,7 +75,7 @@ public sealed class FakeHttpTransport(MainThreadQueue? queue = null, IFrameClock
         }
         cancellationToken.ThrowIfCancellationRequested();
         if (answer.Delay <= 0)
-            return Task.FromResult(Finish(answer, bodyDestination, progress));
+            return Task.FromResult(Finish(request, answer, bodyDestination, progress));
 
         if (queue == null || clock == null)
             throw new InvalidOperationException("a delayed fake answer needs the queue and the frame clock");
@@ -93,7 +93,7 @@ public sealed class FakeHttpTransport(MainThreadQueue? queue = null, IFrameClock
             }
             if (elapsed >= answer.Delay)
             {
-                try { tcs.TrySetResult(Finish(answer, bodyDestination, progress)); }
+                try { tcs.TrySetResult(Finish(request, answer, bodyDestination, progress)); }
                 catch (Exception ex) { tcs.TrySetException(ex); }
                 return;
             }
@@ -105,10 +105,12 @@ public sealed class FakeHttpTransport(MainThreadQueue? queue = null, IFrameClock
         return tcs.Task;
     }
 
-    private static HttpTransportResponse Finish(FakeHttpAnswer answer, Stream? destination, TransferProgressCallback? progress)
+    private static HttpTransportResponse Finish(HttpTransportRequest request, FakeHttpAnswer answer, Stream? destination, TransferProgressCallback? progress)
     {
         if (answer.Failure != null) throw new HttpTransportException(HttpFailureKind.Network, answer.Failure);
         var success = answer.Status is >= 200 and <= 299;
+        if (success && answer.Body.Length > request.MaxBodyBytes)
+            throw new HttpTransportException(HttpFailureKind.TooLarge, request.TooLargeMessage(answer.AnnounceLength ? answer.Body.Length : null));
         var headers = answer.Headers.ToList();
         if (answer.AnnounceLength) headers.Add(new("Content-Length", answer.Body.Length.ToString()));
         if (success)

@@ -45,6 +45,9 @@ public sealed class BundleCache
     /// <summary>Longest wait for the answer and between two pieces of the body (default 30 s).</summary>
     public TimeSpan Timeout { get; set; } = HttpService.DefaultTimeout;
 
+    /// <summary>Largest bundle downloaded, in bytes (default 256 MiB); also the limit when no size is declared.</summary>
+    public long MaxBundleBytes { get; set; } = 256L << 20;
+
     /// <summary>Headers sent with every download (copied when a download starts).</summary>
     public IDictionary<string, string> Headers { get; } = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
 
@@ -61,12 +64,17 @@ public sealed class BundleCache
     /// keeps going whether or not anyone polls it. Costs one pool work item; never blocks. A bad address is
     /// reported through the handle's error text at the next drain.
     /// </summary>
-    public BundleDownload Download(string address, int version)
+    /// <param name="declaredSize">
+    /// The size the server's file list gives for the bundle, in bytes (0 when unknown): a download
+    /// larger than it, or than <see cref="MaxBundleBytes"/>, is refused at the limit.
+    /// </param>
+    public BundleDownload Download(string address, int version, long declaredSize = 0)
     {
         var key = (address ?? "", version);
         if (!_running.TryGetValue(key, out var fetch))
         {
-            fetch = new BundleFetch(this, key.Item1, version);
+            var limit = declaredSize > 0 ? Math.Min(declaredSize, MaxBundleBytes) : MaxBundleBytes;
+            fetch = new BundleFetch(this, key.Item1, version, limit);
             _running[key] = fetch;
             fetch.Start();
         }
@@ -79,7 +87,7 @@ public sealed class BundleCache
         if (_running.TryGetValue(key, out var f) && f == fetch) _running.Remove(key);
     }
 
-    internal sealed class BundleFetch(BundleCache cache, string address, int version)
+    internal sealed class BundleFetch(BundleCache cache, string address, int version, long maxBytes)
     {
         private readonly List<BundleDownload> _handles = [];
         private readonly CancellationTokenSource _cancel = new();
@@ -153,12 +161,8 @@ public sealed class BundleCache
                     var memory = new MemoryStream();
                     await using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.Asynchronous))
                     {
-                        var request = new HttpTransportRequest("GET", uri, cache.Headers.ToList(), null, null, cache.Timeout);
-                        response = await cache._transport.SendAsync(request, new TeeStream(file, memory), (received, total) =>
-                        {
-                            if (received == 0 && total is > 0 and < int.MaxValue && memory.Length == 0) memory.Capacity = (int)total.Value;
-                            OnProgress(received, total);
-                        }, token).ConfigureAwait(false);
+                        var request = new HttpTransportRequest("GET", uri, cache.Headers.ToList(), null, null, cache.Timeout, maxBytes);
+                        response = await cache._transport.SendAsync(request, new TeeStream(file, memory), OnProgress, token).ConfigureAwait(false);
                         // No fsync: the rename below makes a killed process harmless, and a file damaged by a
                         // system crash fails verification on its next load and is fetched again.
                     }
@@ -187,7 +191,7 @@ public sealed class BundleCache
             }
             catch (HttpTransportException ex)
             {
-                Post(ex.Kind == HttpFailureKind.Timeout ? ex.Message : $"network error: {ex.Message}", warnings);
+                Post(ex.Kind == HttpFailureKind.Network ? $"network error: {ex.Message}" : ex.Message, warnings);
             }
             catch (OperationCanceledException) when (token.IsCancellationRequested) { }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -14,6 +14,9 @@ namespace Engine.Net;
 public sealed class HttpClientTransport : IHttpTransport, IDisposable
 {
     private const int BufferSize = 81920;
+
+    // How much of an error answer's body is read (and dropped) so the connection can be reused.
+    private const long DroppedBodyBytes = 64 * 1024;
     private readonly HttpClient _client;
 
     public HttpClientTransport()
@@ -25,6 +28,10 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
             AutomaticDecompression = DecompressionMethods.None,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
             ConnectTimeout = TimeSpan.FromSeconds(30),
+            // Header values travel byte for byte: a cookie with bytes outside ASCII is read as
+            // Latin-1 and sent back as the same bytes, instead of failing every later request.
+            RequestHeaderEncodingSelector = static (_, _) => System.Text.Encoding.Latin1,
+            ResponseHeaderEncodingSelector = static (_, _) => System.Text.Encoding.Latin1,
         };
         _client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
     }
@@ -44,9 +51,14 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
             var total = response.Content.Headers.ContentLength;
             var success = status is >= 200 and <= 299;
 
+            // The announced length is the server's word only: it may refuse an answer early, never size a buffer.
+            var limit = success ? request.MaxBodyBytes ?? long.MaxValue : DroppedBodyBytes;
+            if (success && total > limit)
+                throw new HttpTransportException(HttpFailureKind.TooLarge, request.TooLargeMessage(total));
+
             await using var body = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
             var sink = success ? bodyDestination : null;
-            using var memory = sink == null && success ? new MemoryStream(total is > 0 and < int.MaxValue ? (int)total.Value : 0) : null;
+            using var memory = sink == null && success ? new MemoryStream() : null;
             var target = sink ?? (Stream?)memory ?? Stream.Null;
             var buffer = new byte[BufferSize];
             long received = 0;
@@ -56,6 +68,11 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
                 timeout.CancelAfter(request.Timeout);
                 var n = await body.ReadAsync(buffer, timeout.Token).ConfigureAwait(false);
                 if (n == 0) break;
+                if (received + n > limit)
+                {
+                    if (!success) break; // an error answer's body is dropped anyway; stop reading it
+                    throw new HttpTransportException(HttpFailureKind.TooLarge, request.TooLargeMessage(null));
+                }
                 await target.WriteAsync(buffer.AsMemory(0, n), timeout.Token).ConfigureAwait(false);
                 received += n;
                 if (success) progress?.Invoke(received, total);

@@ -111,7 +111,7 @@ public sealed class HttpRequest : IDisposable
         if (ex is HttpTransportException failure)
         {
             var timedOut = failure.Kind == HttpFailureKind.Timeout;
-            var error = timedOut ? failure.Message : $"network error: {failure.Message}";
+            var error = failure.Kind == HttpFailureKind.Network ? $"network error: {failure.Message}" : failure.Message;
             _queue.Post(() => Publish(0, error, timedOut, [], [], false));
             return;
         }

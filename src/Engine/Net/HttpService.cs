@@ -37,6 +37,20 @@ public sealed class HttpService
     }
     private TimeSpan _timeout = DefaultTimeout;
 
+    /// <summary>
+    /// Largest answer body a request accepts unless it names its own limit; default
+    /// <see cref="DefaultMaxBodyBytes"/>. Reading stops at the limit with an error text.
+    /// </summary>
+    public long MaxBodyBytes
+    {
+        get => _maxBodyBytes;
+        set => _maxBodyBytes = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "limit must be positive");
+    }
+    private long _maxBodyBytes = DefaultMaxBodyBytes;
+
+    /// <summary>The body limit every request gets unless the service or the request names another (16 MiB).</summary>
+    public const long DefaultMaxBodyBytes = 16L << 20;
+
     /// <summary>The transport the requests go through (the bundle cache streams downloads over it).</summary>
     public IHttpTransport Transport => _transport;
 
@@ -44,30 +58,31 @@ public sealed class HttpService
     public MainThreadQueue Queue => _queue;
 
     /// <summary>GET of <paramref name="url"/> with the caller's headers (copied now; later changes to the map do not reach this request).</summary>
-    public HttpRequest Get(string url, IEnumerable<KeyValuePair<string, string>>? headers = null, TimeSpan? timeout = null)
-        => Start("GET", url, headers, null, null, timeout);
+    /// <param name="maxBodyBytes">Largest answer body accepted; <see cref="MaxBodyBytes"/> when null.</param>
+    public HttpRequest Get(string url, IEnumerable<KeyValuePair<string, string>>? headers = null, TimeSpan? timeout = null, long? maxBodyBytes = null)
+        => Start("GET", url, headers, null, null, timeout, maxBodyBytes);
 
     /// <summary>POST of a form body (application/x-www-form-urlencoded; names and values escaped).</summary>
     public HttpRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields,
-        IEnumerable<KeyValuePair<string, string>>? headers = null, TimeSpan? timeout = null)
-        => Start("POST", url, headers, Encoding.ASCII.GetBytes(EncodeForm(fields)), "application/x-www-form-urlencoded", timeout);
+        IEnumerable<KeyValuePair<string, string>>? headers = null, TimeSpan? timeout = null, long? maxBodyBytes = null)
+        => Start("POST", url, headers, Encoding.ASCII.GetBytes(EncodeForm(fields)), "application/x-www-form-urlencoded", timeout, maxBodyBytes);
 
     /// <summary>POST of a raw body with its content type.</summary>
     public HttpRequest PostRaw(string url, byte[] body, string contentType,
-        IEnumerable<KeyValuePair<string, string>>? headers = null, TimeSpan? timeout = null)
-        => Start("POST", url, headers, body ?? throw new ArgumentNullException(nameof(body)), contentType, timeout);
+        IEnumerable<KeyValuePair<string, string>>? headers = null, TimeSpan? timeout = null, long? maxBodyBytes = null)
+        => Start("POST", url, headers, body ?? throw new ArgumentNullException(nameof(body)), contentType, timeout, maxBodyBytes);
 
     /// <summary>POST of a text body, sent as UTF-8 without a byte-order mark.</summary>
     public HttpRequest PostRaw(string url, string body, string contentType = "application/json; charset=utf-8",
-        IEnumerable<KeyValuePair<string, string>>? headers = null, TimeSpan? timeout = null)
-        => PostRaw(url, Encoding.UTF8.GetBytes(body ?? ""), contentType, headers, timeout);
+        IEnumerable<KeyValuePair<string, string>>? headers = null, TimeSpan? timeout = null, long? maxBodyBytes = null)
+        => PostRaw(url, Encoding.UTF8.GetBytes(body ?? ""), contentType, headers, timeout, maxBodyBytes);
 
     /// <summary>Form encoding: every byte other than A-Z a-z 0-9 - _ . ~ escaped as %XX, pairs joined by "&amp;".</summary>
     public static string EncodeForm(IEnumerable<KeyValuePair<string, string>> fields)
         => string.Join("&", fields.Select(f => Uri.EscapeDataString(f.Key) + "=" + Uri.EscapeDataString(f.Value ?? "")));
 
     private HttpRequest Start(string method, string url, IEnumerable<KeyValuePair<string, string>>? headers,
-        byte[]? body, string? contentType, TimeSpan? timeout)
+        byte[]? body, string? contentType, TimeSpan? timeout, long? maxBodyBytes)
     {
         var request = new HttpRequest(method, url ?? "", _queue);
         if (!TryParseHttpUrl(url, out var uri, out var reason))
@@ -75,7 +90,8 @@ public sealed class HttpService
             request.FailNow(reason);
             return request;
         }
-        var outgoing = new HttpTransportRequest(method, uri, headers?.ToList() ?? [], body, contentType, timeout ?? _timeout);
+        var outgoing = new HttpTransportRequest(method, uri, headers?.ToList() ?? [], body, contentType, timeout ?? _timeout,
+            maxBodyBytes ?? _maxBodyBytes);
         request.Run(_transport, outgoing);
         return request;
     }

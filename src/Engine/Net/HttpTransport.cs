@@ -7,13 +7,24 @@ namespace Engine.Net;
 /// <param name="Body">The request body, or null for none.</param>
 /// <param name="ContentType">Content type of <paramref name="Body"/>; ignored without a body.</param>
 /// <param name="Timeout">Longest wait for the answer's headers and, after that, between two pieces of the body.</param>
+/// <param name="MaxBodyBytes">
+/// Largest answer body accepted; an answer that announces more, or keeps sending past it, fails with
+/// <see cref="HttpFailureKind.TooLarge"/> as soon as that is known. Null for no limit.
+/// </param>
 public sealed record HttpTransportRequest(
     string Method,
     Uri Url,
     IReadOnlyList<KeyValuePair<string, string>> Headers,
     byte[]? Body,
     string? ContentType,
-    TimeSpan Timeout);
+    TimeSpan Timeout,
+    long? MaxBodyBytes = null)
+{
+    /// <summary>The error text of an answer beyond <see cref="MaxBodyBytes"/>.</summary>
+    public string TooLargeMessage(long? announced) => announced is { } n
+        ? $"answer of {n} bytes is larger than the limit of {MaxBodyBytes} bytes"
+        : $"answer is larger than the limit of {MaxBodyBytes} bytes";
+}
 
 /// <summary>What the server answered. The body is empty when it was streamed into a caller's destination or when the status is not 2xx.</summary>
 public sealed record HttpTransportResponse(
@@ -33,6 +44,8 @@ public enum HttpFailureKind
     Network,
     /// <summary>The answer (or the next piece of its body) did not come within the request's time-out.</summary>
     Timeout,
+    /// <summary>The answer's body is larger than the request allows; reading stopped at the limit.</summary>
+    TooLarge,
 }
 
 /// <summary>Thrown by a transport when a request got no usable answer (not for a non-2xx status, which is an answer).</summary>

@@ -27,6 +27,7 @@ public static class Png
     /// <exception cref="InvalidDataException">Damaged or truncated data, an interlaced image, or an unknown format.</exception>
     public static (int Width, int Height, byte[] Rgba) Decode(ReadOnlySpan<byte> png)
     {
+        ImageHeader.Check(png);
         var (w, h) = ReadSize(png);
         int pos = 8, bitDepth = 0, colorType = 0;
         byte[]? palette = null, trns = null;

@@ -34,6 +34,7 @@ public sealed class Texture : IDisposable
     public static Texture FromPng(byte[] png, string name = "")
     {
         ArgumentNullException.ThrowIfNull(png);
+        ImageHeader.Check(png, name); // refuses an oversized image before anything is decoded
         var (w, h) = Png.ReadSize(png);
         return new Texture(name, w, h, png, null);
     }

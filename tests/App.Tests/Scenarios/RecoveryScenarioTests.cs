@@ -1,5 +1,6 @@
 using App.LobbyCore.Commands;
 using App.LobbyCore.Model;
+using App.LobbyCore.Service;
 using App.LobbyCore.Signals;
 using App.LobbyCore.Statics;
 using App.Tests.LobbyCore;
@@ -53,6 +54,22 @@ public class RecoveryScenarioTests
         Assert.Equal("7", host.Model.prefsData.UserID);
         Assert.Equal(12, host.Model.BonusTime);
         Assert.Equal(2, host.Model.Options);
+    }
+
+    [Fact]
+    public async Task A_start_answer_with_an_enormous_amount_shows_the_lobby_with_the_balance_saturated_and_the_client_serves_on()
+    {
+        await using var host = AppHost.CreateScripted();
+        host.Scripted.Enqueue(FakeHttpAnswer.Ok(ViewManagerTests.StartAnswer.Replace("<cash value=\"0\"/>", "<cash value=\"8e26\"/>")
+            .Replace("<options value=\"2\"/>", "<options value=\"0\"/>")));
+        host.Scripted.Enqueue(FakeHttpAnswer.Ok("<xml><userinfo><cash value=\"1.5\"/></userinfo></xml>"));
+        host.Start();
+        host.RunUntilLobby();
+        Assert.Equal(int.MaxValue, host.Model.Balance);
+
+        host.Get<GetDataRefreshSignal>().Dispatch();
+        host.RunUntil(() => host.Model.Balance == 150, what: "refresh applied");
+        Assert.Equal(LobbyService.STATE_READY, host.Get<ILobbyService>().state);
     }
 
     [Fact]

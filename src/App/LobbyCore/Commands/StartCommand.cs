@@ -76,7 +76,17 @@ public class StartCommand : Command
             connectionErrorSignal.Dispatch();
             return;
         }
-        Apply(answer);
+        try
+        {
+            Apply(answer);
+        }
+        catch
+        {
+            // An answer that cannot be applied ends like a lost one: the lobby is shown and the
+            // lobby client, which catches this, raises the connection error.
+            ShowLobby();
+            throw;
+        }
         ShowLobby();
     }
 

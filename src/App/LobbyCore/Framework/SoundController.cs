@@ -160,14 +160,13 @@ public sealed class SoundController : Behaviour
     protected override void Update()
     {
         if (controls == null || controls.Count == 0) return;
-        // Callbacks may play or stop sounds, which changes the map: collect first.
-        List<SoundControl>? due = null;
-        foreach (var c in controls.Values)
-            if (c.waitingForStop && c.source is not { IsPlaying: true }) (due ??= []).Add(c);
-        if (due == null) return;
-        foreach (var c in due)
+        // Callbacks may play or stop sounds, which changes the map: walk a copy of the keys, and
+        // test each entry only when its turn comes, so a path an earlier callback restarted is
+        // seen playing and its new callback waits for its real end.
+        foreach (var name in controls.Keys.ToArray())
         {
-            if (!c.waitingForStop) continue;
+            if (!controls.TryGetValue(name, out var c)) continue;
+            if (!c.waitingForStop || c.source is { IsPlaying: true }) continue;
             c.waitingForStop = false;
             c.callback?.Invoke();
         }

@@ -27,6 +27,7 @@ public sealed class AuthPageOpener
 
     [Inject] public ILobbyService lobbyService { get; set; } = null!;
     [Inject(ContextKeys.ContextView)] public GameObject contextView { get; set; } = null!;
+    [Inject] public UrlOpener urlOpener { get; set; } = null!;
 
     /// <summary>The page whose address is being fetched, or null.</summary>
     public string? PendingPage => _pendingPage;
@@ -55,6 +56,6 @@ public sealed class AuthPageOpener
             world.Log.Info("AuthPageOpener: no address in the auth-token answer; nothing opened");
             return;
         }
-        UrlOpener.Open(world, url + "&url=" + page);
+        urlOpener.Open(url + "&url=" + page, "account page");
     }
 }

@@ -294,7 +294,12 @@ public sealed class LobbyService : ILobbyService
         return true;
     }
 
-    /// <summary>The answer dispatch, run by the transport's ready event at the end of every request.</summary>
+    /// <summary>
+    /// The answer dispatch, run by the transport's ready event at the end of every request. Whatever
+    /// an answer handler throws, the client is cleared and the next waiting request goes out; the
+    /// failure is logged and ends like a failed answer of that kind (a lost start or refresh raises
+    /// the connection error, a purchase in progress ends).
+    /// </summary>
     private void CheckDP()
     {
         var www = wwwService!;
@@ -303,6 +308,43 @@ public sealed class LobbyService : ILobbyService
         var known = type != null && (type == InitSlotAnswerType || KnownAnswers.Contains(type));
         _log?.Info(known ? $"{type!.Name} in LobbyService" : "Unknown type in result of request in LobbyService");
 
+        try
+        {
+            DispatchAnswer(www, type, record);
+        }
+        catch (Exception ex)
+        {
+            _log?.Write(LogKind.Error, $"LobbyService: handling the {type?.Name ?? "unknown"} answer failed: {ex.GetType().Name}: {ex.Message}", ex.StackTrace);
+            DispatchHandlerFailure(type);
+        }
+        finally
+        {
+            clear();
+            SendNextWaiting();
+        }
+    }
+
+    // The failure path of an answer whose handler threw: what a lost answer of that kind raises
+    // besides its own signal, which has already been dispatched.
+    private void DispatchHandlerFailure(Type? type)
+    {
+        try
+        {
+            if (type == typeof(StartAppLDO) || type == typeof(RefreshLDO)) connectionErrorSignal?.Dispatch();
+            else if (type == typeof(CashierVersionFunLDO) || type == typeof(CashierFunLDO))
+            {
+                queue.Remove("BuyBuy");
+                EndBuy();
+            }
+        }
+        catch (Exception ex)
+        {
+            _log?.Write(LogKind.Error, $"LobbyService: the failure path of the {type?.Name} answer failed too: {ex.GetType().Name}: {ex.Message}", ex.StackTrace);
+        }
+    }
+
+    private void DispatchAnswer(WWWService www, Type? type, DataObject? record)
+    {
         if (type == typeof(RefreshLDO))
         {
             if (record is RefreshLDO refresh && refresh.error?.text != "9") dataRefreshSignal.Dispatch(refresh);
@@ -344,9 +386,6 @@ public sealed class LobbyService : ILobbyService
         else if (type == typeof(PrizeLDO)) dataPrizeSignal.Dispatch(record as PrizeLDO);
         else if (type == typeof(BonusLDO)) dataBonusSignal.Dispatch(record as BonusLDO);
         else if (type != null && type == InitSlotAnswerType) dataInitSlotSignal.Dispatch(record);
-
-        clear();
-        SendNextWaiting();
     }
 
     private void SendNextWaiting()

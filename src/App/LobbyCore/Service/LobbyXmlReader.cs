@@ -25,6 +25,13 @@ public static class LobbyXmlReader
     /// <summary>Largest answer body read, in UTF-8 bytes (1 MiB).</summary>
     public const int MaxBodyBytes = 1 << 20;
 
+    /// <summary>
+    /// Deepest element nesting read (the root is level 0). Answers need three levels (root,
+    /// element, list item); anything deeper than this is refused while reading, before a tree is
+    /// built, so a deeply nested body cannot stall the frame.
+    /// </summary>
+    public const int MaxDepth = 16;
+
     /// <summary>Name of the root element of every answer.</summary>
     public const string RootName = "xml";
 
@@ -53,6 +60,7 @@ public static class LobbyXmlReader
         XElement root;
         try
         {
+            CheckDepth(text);
             using var sr = new StringReader(text);
             using var xr = XmlReader.Create(sr, Settings);
             root = XElement.Load(xr);
@@ -64,6 +72,19 @@ public static class LobbyXmlReader
         if (root.Name.LocalName != RootName || root.Name.Namespace != XNamespace.None)
             throw new LobbyXmlException($"root element is <{root.Name}>, expected <{RootName}>");
         return ReadRecord(type, root, isRoot: true);
+    }
+
+    // One streaming pass over the text, linear in its length, that stops at the first element
+    // nested deeper than MaxDepth.
+    private static void CheckDepth(string text)
+    {
+        using var sr = new StringReader(text);
+        using var xr = XmlReader.Create(sr, Settings);
+        while (xr.Read())
+        {
+            if (xr.NodeType == XmlNodeType.Element && xr.Depth > MaxDepth)
+                throw new LobbyXmlException($"answer nested deeper than {MaxDepth} levels refused");
+        }
     }
 
     private static object ReadRecord(Type type, XElement element, bool isRoot)
@@ -114,7 +135,7 @@ public static class LobbyXmlReader
             {
                 FieldKind.Text => raw,
                 FieldKind.Int => int.Parse(raw, NumberStyles.Integer, CultureInfo.InvariantCulture),
-                FieldKind.Float => XmlConvert.ToSingle(raw),
+                FieldKind.Float => ParseNumber(raw),
                 FieldKind.Decimal => ParseExact(raw),
                 _ => throw new InvalidOperationException(map.Kind.ToString()),
             };
@@ -132,10 +153,26 @@ public static class LobbyXmlReader
     /// </summary>
     private static decimal? ParseExact(string raw)
     {
-        var f = XmlConvert.ToSingle(raw);
+        var f = ParseNumber(raw);
         if (float.IsNaN(f) || float.IsInfinity(f)) return null;
         return decimal.TryParse(raw.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var d) ? d : null;
     }
+
+    /// <summary>
+    /// A number attribute: a decimal number with "." and an optional exponent, or exactly "INF",
+    /// "-INF" or "NaN". The float parser's own spellings ("Infinity", "nan", "∞") are a wrong form.
+    /// </summary>
+    private static float ParseNumber(string raw)
+    {
+        var s = raw.Trim(' ', '\t', '\n', '\r');
+        if (s is "INF" or "-INF" or "NaN") return XmlConvert.ToSingle(s);
+        if (!DecimalForm.IsMatch(s)) throw new FormatException($"\"{raw}\" is not a decimal number");
+        return XmlConvert.ToSingle(s);
+    }
+
+    private static readonly System.Text.RegularExpressions.Regex DecimalForm = new(
+        @"^[+-]?([0-9]+(\.[0-9]*)?|\.[0-9]+)([eE][+-]?[0-9]+)?\z",
+        System.Text.RegularExpressions.RegexOptions.CultureInvariant);
 
     private static FieldMap[] MapOf(Type type) => Maps.GetOrAdd(type, static t =>
     {

@@ -113,7 +113,7 @@ public sealed class WWWService : Behaviour
         }
         else
         {
-            _www = Http.Get(url, responseHeaders.ToList(), TimeSpan.FromSeconds(RequestTimeoutSeconds));
+            _www = Http.Get(url, responseHeaders.ToList(), TimeSpan.FromSeconds(RequestTimeoutSeconds), LobbyXmlReader.MaxBodyBytes);
         }
         CancelInvoke(nameof(CheckWWW));
         InvokeRepeating(nameof(CheckWWW), FirstCheckDelay, CheckInterval);

@@ -2,7 +2,6 @@ using System.Numerics;
 using App.LobbyCore.Framework;
 using App.LobbyCore.Logging;
 using App.LobbyCore.Service;
-using App.Store;
 using App.Views;
 using App.Views.Controls;
 using Engine.Audio;
@@ -13,7 +12,8 @@ using Engine.UI;
 namespace App.LobbyCore.Startup;
 
 /// <summary>
-/// Builds the start scene: "Main Camera" (error reporter, log upload, lobby sound player),
+/// Builds the start scene: "Main Camera" (error reporter, log upload, lobby sound player, the
+/// games' JSON component),
 /// "EventSystem", "Canvas" (toast notices) and, under the canvas, the root object with the view
 /// manager and <see cref="AppRoot"/>, whose creation starts the app.
 /// </summary>
@@ -40,6 +40,8 @@ public static class AppScene
         camera.Transform.LocalPosition = new Vector3(400, 240, -5);
         camera.AddComponent<Camera>();
         camera.AddComponent<AudioListener>();
+        // The games' data providers reach their JSON component on this object by messages.
+        camera.AddComponent<global::Games.Client.JSONProcessor>();
         camera.AddComponent<BugsLogger>();
         camera.AddComponent<LogOutputHandler>();
         var sound = camera.AddComponent<SoundController>();
@@ -62,15 +64,5 @@ public static class AppScene
         root.AddComponent<AndroidStartManager>();
         root.AddComponent<ViewManager>();
         return root.AddComponent<AppRoot>();
-    }
-
-    /// <summary>Forgets the class-wide state of a finished run (tests start each run afresh).</summary>
-    public static void ResetForTests()
-    {
-        ApplicationManager.ResetForTests();
-        SoundController.ResetForTests();
-        LogOutputHandler.ResetForTests();
-        Commands.StartCommand.ResetForTests();
-        Purchaser.ResetForTests();
     }
 }

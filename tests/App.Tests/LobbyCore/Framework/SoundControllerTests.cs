@@ -189,4 +189,24 @@ public sealed class SoundControllerTests : IDisposable
         _test.Advance(1);
         Assert.Equal((1, 0), (ended, cancelled));
     }
+
+    [Fact]
+    public void A_callback_that_restarts_another_path_leaves_that_paths_new_callback_for_its_real_end()
+    {
+        var player = Started();
+        var calls = new List<string>();
+        player.playSound(SoundsStatics.BUTTON_CLICK, true, () =>
+        {
+            calls.Add("click ended");
+            player.playSound(SoundsStatics.MESSAGE, true, () => calls.Add("message ended again"), false, false, false);
+        }, false, false, false);
+        player.playSound(SoundsStatics.MESSAGE, true, () => calls.Add("message ended"), false, false, false);
+
+        _test.Advance(0.6); // both ended in the same frame; the click's callback restarts the message first
+        Assert.Equal(["click ended"], calls);
+        _test.Advance(0.3);
+        Assert.Equal(["click ended"], calls);
+        _test.Advance(0.3);
+        Assert.Equal(["click ended", "message ended again"], calls);
+    }
 }

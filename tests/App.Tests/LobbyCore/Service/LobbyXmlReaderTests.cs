@@ -71,6 +71,10 @@ public class LobbyXmlReaderTests
     [InlineData("INF", int.MaxValue)]
     [InlineData("-INF", int.MinValue)]
     [InlineData("NaN", 0)]
+    [InlineData("7.9e26", int.MaxValue)]   // a hundredfold of these is beyond decimal's range
+    [InlineData("1e28", int.MaxValue)]
+    [InlineData("-79228162514264337593543950335", int.MinValue)]
+    [InlineData("1e39", int.MaxValue)]      // beyond float's range: read as infinity
     public void Amounts_convert_to_hundredths_exactly(string value, int hundredths)
     {
         var a = LobbyXmlReader.Read<BonusLDO>($"""<xml><cash_fun value="{value}"/></xml>""");
@@ -90,6 +94,16 @@ public class LobbyXmlReaderTests
         { typeof(StartAppLDO), "<xml><options value=\"99999999999\"/></xml>" },        // beyond 32 bits
         { typeof(RefreshLDO), "<xml><messages><message notice_timeout=\"30s\"/></messages></xml>" },
         { typeof(BonusLDO), "<xml><cash_fun value=\"12,5\"/></xml>" },
+        // The float parser's own spellings of the special values are not the answer's forms.
+        { typeof(BonusLDO), "<xml><cash_fun value=\"Infinity\"/></xml>" },
+        { typeof(BonusLDO), "<xml><cash_fun value=\"infinity\"/></xml>" },
+        { typeof(BonusLDO), "<xml><cash_fun value=\"-Infinity\"/></xml>" },
+        { typeof(BonusLDO), "<xml><cash_fun value=\"nan\"/></xml>" },
+        { typeof(BonusLDO), "<xml><cash_fun value=\"inf\"/></xml>" },
+        { typeof(BonusLDO), "<xml><cash_fun value=\"∞\"/></xml>" },
+        { typeof(BonusLDO), "<xml><cash_fun value=\"0x10\"/></xml>" },
+        { typeof(BonusLDO), "<xml><cash_fun value=\"1e\"/></xml>" },
+        { typeof(StartAppLDO), "<xml><files><file rating=\"NAN\"/></files></xml>" },
         { typeof(StartAppLDO), "<xml><files><file rating=\"\"/></files></xml>" },
         { typeof(StartAppLDO), "<xml><rid>x</rid></xml>" },
         // A DTD is refused outright, so entity expansion never starts.
@@ -103,6 +117,18 @@ public class LobbyXmlReaderTests
     public void Wrong_forms_make_the_whole_answer_unreadable(Type type, string text)
     {
         Assert.Throws<LobbyXmlException>(() => LobbyXmlReader.Read(type, text));
+    }
+
+    [Fact]
+    public void Nesting_deeper_than_the_answers_need_is_refused_before_a_tree_is_built()
+    {
+        static string Nested(int levels) => "<xml>" + string.Concat(Enumerable.Repeat("<a>", levels)) + string.Concat(Enumerable.Repeat("</a>", levels)) + "</xml>";
+        Assert.NotNull(LobbyXmlReader.Read<StartAppLDO>(Nested(LobbyXmlReader.MaxDepth)));
+        Assert.Contains("nested", Assert.Throws<LobbyXmlException>(() => LobbyXmlReader.Read<StartAppLDO>(Nested(LobbyXmlReader.MaxDepth + 1))).Message);
+        // 100,000 levels inside the size limit: built as a tree this took seconds; refused at level 17.
+        var deep = Nested(100_000);
+        Assert.True(deep.Length < LobbyXmlReader.MaxBodyBytes);
+        Assert.Contains("nested", Assert.Throws<LobbyXmlException>(() => LobbyXmlReader.Read<StartAppLDO>(deep)).Message);
     }
 
     [Fact]

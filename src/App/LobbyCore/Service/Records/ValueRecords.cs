@@ -29,6 +29,9 @@ public class NumberValueDO
     [XmlName("value")]
     public decimal? exactValue;
 
+    // Any amount at or beyond this many units is beyond the 32-bit range of hundredths.
+    private const decimal SaturationBound = 100_000_000m;
+
     /// <summary>
     /// The amount in whole hundredths, truncated toward zero (1234.56 gives 123456, 123456.78 gives
     /// 12345678). Amounts beyond the 32-bit range saturate at its ends; NaN gives 0.
@@ -37,6 +40,10 @@ public class NumberValueDO
     {
         if (exactValue is { } exact)
         {
+            // Checked before multiplying: decimal's range ends near 7.9e28, so a hundredfold of a
+            // large amount would overflow instead of saturating.
+            if (exact >= SaturationBound) return int.MaxValue;
+            if (exact <= -SaturationBound) return int.MinValue;
             var hundredths = decimal.Truncate(exact * 100m);
             return hundredths > int.MaxValue ? int.MaxValue : hundredths < int.MinValue ? int.MinValue : (int)hundredths;
         }

@@ -1,0 +1,87 @@
+using System.Diagnostics;
+
+namespace Desktop.Tests;
+
+/// <summary>The program as a desktop program: signals, one instance per data folder, start-up feedback, keys.</summary>
+public sealed class DesktopBehaviourTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("desktop-behaviour-").FullName;
+
+    public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
+
+    private string DataDir => Path.Combine(_dir, "data");
+
+    private static string ReadShared(string path)
+    {
+        try
+        {
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            return new StreamReader(f).ReadToEnd();
+        }
+        catch (FileNotFoundException) { return ""; }
+    }
+
+    private static void Signal(int pid, string signal)
+    {
+        using var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-" + signal, pid.ToString() }, UseShellExecute = false })!;
+        kill.WaitForExit(5000);
+    }
+
+    [WindowFact]
+    public void Sigterm_and_ctrl_c_close_the_program_like_the_close_button_with_exit_code_0()
+    {
+        foreach (var signal in new[] { "TERM", "INT" })
+        {
+            var log = Path.Combine(_dir, $"{signal}.log");
+            using var p = DesktopProcess.Start(_dir, "--data-dir", DataDir, "--log-file", log);
+            p.WaitForReadyWindow(log, TimeSpan.FromSeconds(30));
+            var sent = Stopwatch.StartNew();
+            Signal(p.Pid, signal);
+            Assert.Equal(0, p.WaitForExit(TimeSpan.FromSeconds(5)));
+            Assert.True(sent.Elapsed < TimeSpan.FromSeconds(5), $"SIG{signal}: took {sent.Elapsed}");
+        }
+        // Both runs used the same data folder: the lock was released at each exit.
+        Assert.True(File.Exists(Path.Combine(DataDir, "data", "instance.lock")));
+    }
+
+    [WindowFact]
+    public void A_second_instance_on_the_same_data_folder_says_so_and_exits_without_touching_the_first_ones_login()
+    {
+        var log = Path.Combine(_dir, "first.log");
+        using var first = DesktopProcess.Start(_dir, "--data-dir", DataDir, "--log-file", log);
+        first.WaitForReadyWindow(log, TimeSpan.FromSeconds(30));
+        var prefs = Path.Combine(DataDir, "config", "preferences.json");
+        var port = Path.Combine(DataDir, "data", "sandbox-port");
+        var until = DateTime.UtcNow.AddSeconds(15);
+        // The start answer has been applied once the spinner is hidden (the end of the start sequence).
+        while (!ReadShared(log).Contains("onSetSpinnerSignal(False)") && DateTime.UtcNow < until) Thread.Sleep(100);
+        Assert.Contains("userID", File.ReadAllText(prefs));
+        var prefsBefore = File.ReadAllText(prefs);
+        var portBefore = File.ReadAllText(port);
+
+        using (var second = DesktopProcess.Start(_dir, "--data-dir", DataDir, "--seconds", "3"))
+        {
+            Assert.Equal(3, second.WaitForExit(TimeSpan.FromSeconds(20)));
+            Assert.Contains($"another instance is already running with the data folder {Path.Combine(DataDir, "data")} (process {first.Pid})", second.Stderr);
+        }
+        Assert.Equal(prefsBefore, File.ReadAllText(prefs));
+        Assert.Equal(portBefore, File.ReadAllText(port));
+
+        Signal(first.Pid, "TERM");
+        Assert.Equal(0, first.WaitForExit(TimeSpan.FromSeconds(5)));
+    }
+
+    [WindowFact]
+    public void Without_a_sound_device_the_console_gets_one_warning_and_the_native_lines_go_to_the_log_file()
+    {
+        var log = Path.Combine(_dir, "sound.log");
+        using var p = DesktopProcess.Start(_dir, "--data-dir", DataDir, "--log-file", log, "--seconds", "1");
+        Assert.Equal(0, p.WaitForExit(TimeSpan.FromSeconds(40)));
+        var file = File.ReadAllText(log);
+        Assert.DoesNotContain("ALSA lib", p.Stderr);
+        Assert.DoesNotContain("AUDIO:", p.Stderr);
+        if (!file.Contains("sound is off")) return; // this machine has a sound device
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(p.Stderr, "sound is off"));
+        Assert.Contains("audio: ", file);
+    }
+}
