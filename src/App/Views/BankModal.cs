@@ -7,6 +7,7 @@ using App.LobbyCore.Signals;
 using App.LobbyCore.Statics;
 using App.Store;
 using Engine.IoC;
+using Engine.Resources;
 using Engine.Scene;
 using Engine.UI;
 

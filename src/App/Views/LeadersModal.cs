@@ -4,6 +4,7 @@ using App.LobbyCore.Service.Records;
 using App.LobbyCore.Signals;
 using App.LobbyCore.Statics;
 using Engine.IoC;
+using Engine.Resources;
 using Engine.Scene;
 using Engine.UI;
 
