@@ -30,10 +30,10 @@ public sealed partial class BundleCatalog(string? directory, SlotBundleSource? g
 
     public IReadOnlyList<BundleFile> List()
     {
-        if (directory is null || !System.IO.Directory.Exists(directory))
-            return [];
         var best = new Dictionary<string, BundleFile>(StringComparer.Ordinal);
-        foreach (string path in System.IO.Directory.EnumerateFiles(directory, "*.bundle"))
+        var onDisk = directory is not null && System.IO.Directory.Exists(directory)
+            ? System.IO.Directory.EnumerateFiles(directory, "*.bundle") : [];
+        foreach (string path in onDisk)
         {
             string name = Path.GetFileName(path);
             Match m = FileNamePattern().Match(name);

@@ -37,6 +37,8 @@ public class GeneratedBundleTests
     {
         await using var f = await SandboxFixture.StartAsync(o => o.GenerateSlotBundles = true);
         var address = $"{f.Server.BaseAddress}bundles/amber_orchard_{Version}.bundle";
+        Assert.False(Directory.Exists(f.BundlesDir)); // a fresh server: the folder comes with the first bundle
+        Assert.Contains((await f.NewClient().StartAsync()).Root!.Element("files")!.Elements("file"), e => e.Attribute("name")!.Value == address);
 
         var first = await Http.GetByteArrayAsync(address);
 
