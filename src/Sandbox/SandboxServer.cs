@@ -116,6 +116,7 @@ public sealed class SandboxServer : IAsyncDisposable
 
         LobbyEndpoints.Map(app, api, store, log);
         PageEndpoints.Map(app, store, api);
+        SharePages.Map(app);
         GameServerEndpoints.Map(app);
         app.MapGet("/bundles/{file}", async (string file, CancellationToken aborted) =>
         {
