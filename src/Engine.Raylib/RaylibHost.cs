@@ -147,8 +147,8 @@ public sealed class RaylibHost : Engine.Platform.IScreenCapture, IDisposable
 
     /// <summary>
     /// Runs frames until the window is closed or a limit is reached. Each frame: pause state from the window,
-    /// input polled, <see cref="World.RunFrame"/> with the real elapsed time (capped at 0.25 s so a stall does
-    /// not become one huge step) inside raylib's drawing block, then the optional capture.
+    /// input polled, <see cref="World.RunFrame"/> with the real elapsed time (capped at <see cref="Engine.Core.FrameTime.MaxStep"/> so a
+    /// stall does not become one huge step) inside raylib's drawing block, then the optional capture.
     /// </summary>
     public void Run(World world, RunLimits? limits = null)
     {
@@ -164,7 +164,7 @@ public sealed class RaylibHost : Engine.Platform.IScreenCapture, IDisposable
             bool closing = RL.WindowShouldClose() || _closeRequested;
             if (closing && (limits.ScreenshotPath == null || frames == 0)) break;
             double now = clock.Elapsed.TotalSeconds;
-            double dt = Math.Min(now - last, 0.25);
+            double dt = Engine.Core.FrameTime.Clamp(now - last);
             last = now;
 
             UpdatePause(world);
