@@ -22,7 +22,8 @@ public class ContentBuilderTests : IDisposable
 
         var hashesA = BuiltContent.ManifestHashes(a);
         using var lobbyArt = new Content.Lobby.LobbyArt(null);
-        Assert.Equal(125 + 2 * lobbyArt.All().Count(), hashesA.Count); // 15 sounds, 110 icons, the lobby's sprites with their settings
+        // 15 sounds, 110 icons, 22 dialog sprites with their slice settings, the lobby's sprites with theirs
+        Assert.Equal(169 + 2 * lobbyArt.All().Count(), hashesA.Count);
         foreach (var (file, sha) in hashesA)
         {
             var bytesA = File.ReadAllBytes(Path.Combine(a, file));

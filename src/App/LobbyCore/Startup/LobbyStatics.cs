@@ -1,3 +1,4 @@
+using App.Store;
 using App.LobbyCore.Commands;
 using App.LobbyCore.Framework;
 using App.LobbyCore.Logging;
@@ -28,5 +29,6 @@ public static class LobbyStatics
         AppStatics.ResetForTests();
         Subscriber.ResetForTests();
         Views.WheelViewMediator.ResetForTests();
+        Purchaser.ResetForTests();
     }
 }
