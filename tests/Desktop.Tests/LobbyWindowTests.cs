@@ -50,10 +50,11 @@ public sealed class LobbyWindowTests : IDisposable
 
         // A drag to the left turns to the next page: the list shows other icons and the page is stored.
         var shotDragged = Path.Combine(_dir, "dragged.png");
-        using (var p = DesktopProcess.Start(_dir, "--seconds", "6", "--screenshot", shotDragged, "--data-dir", data, "--log-file", log))
+        var log2 = Path.Combine(_dir, "drag.log");
+        using (var p = DesktopProcess.Start(_dir, "--seconds", "10", "--screenshot", shotDragged, "--data-dir", data, "--log-file", log2))
         {
-            var window = p.WaitForWindow(TimeSpan.FromSeconds(20));
-            Thread.Sleep(2500);
+            var window = p.WaitForReadyWindow(log2, TimeSpan.FromSeconds(20));
+            WaitForLobby(log2);
             DesktopProcess.Drag(window, Px(600), Px(232), Px(220), Px(232));
             Assert.Equal(0, p.WaitForExit(TimeSpan.FromSeconds(40)));
         }
@@ -64,15 +65,33 @@ public sealed class LobbyWindowTests : IDisposable
 
         // A tap on the second game of the stored page opens the game screen in place of the lobby.
         var shotGame = Path.Combine(_dir, "game.png");
-        using (var p = DesktopProcess.Start(_dir, "--seconds", "5", "--screenshot", shotGame, "--data-dir", data, "--log-file", log))
+        var log3 = Path.Combine(_dir, "tap.log");
+        using (var p = DesktopProcess.Start(_dir, "--seconds", "8", "--screenshot", shotGame, "--data-dir", data, "--log-file", log3))
         {
-            var window = p.WaitForWindow(TimeSpan.FromSeconds(20));
-            Thread.Sleep(2500);
+            var window = p.WaitForReadyWindow(log3, TimeSpan.FromSeconds(20));
+            WaitForLobby(log3);
             DesktopProcess.Click(window, Px(400 - 82.75f), Px(232));
             Assert.Equal(0, p.WaitForExit(TimeSpan.FromSeconds(40)));
         }
-        Assert.Contains("LobbyViewMediator.onSlotButtonClick() slotDescData.game = ", File.ReadAllText(log));
+        Assert.Contains("LobbyViewMediator.onSlotButtonClick() slotDescData.game = ", File.ReadAllText(log3));
         Assert.True(Differing(dragged, new Shot(shotGame), ListArea) > 0.2, "the lobby is still shown after the tap on a game");
+    }
+
+    // The lobby is up once the start answer is handled (the spinner hidden); a second more lets it settle.
+    private static void WaitForLobby(string log)
+    {
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (DateTime.UtcNow < until)
+        {
+            try
+            {
+                using var f = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+                if (new StreamReader(f).ReadToEnd().Contains("onSetSpinnerSignal(False)")) break;
+            }
+            catch (FileNotFoundException) { }
+            Thread.Sleep(50);
+        }
+        Thread.Sleep(1000);
     }
 
     private static int Colours(Shot s, (int X0, int Y0, int X1, int Y1) r)
