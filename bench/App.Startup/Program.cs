@@ -5,10 +5,9 @@ using App.LobbyCore.Model;
 using App.LobbyCore.Statics;
 using App.Views;
 using Engine.Diagnostics;
+using Engine.Hosting;
 using Engine.Net;
-using Engine.Platform;
 using Engine.Scene;
-using Engine.Testing.Fakes;
 using Sandbox;
 
 namespace App.Startup;
@@ -46,7 +45,7 @@ public static class Program
                 var times = new List<double>();
                 for (int i = 0; i < runs + 3; i++)
                 {
-                    var (installMs, sceneMs) = StartOnce(sandbox.ApiAddress.ToString(), transport, paced);
+                    var (installMs, sceneMs) = StartOnce(sandbox.ApiAddress.ToString(), transport, paced, dir);
                     if (i < 3) continue; // the first runs warm the JIT and the server
                     times.Add(sceneMs);
                     installs.Add(installMs);
@@ -93,7 +92,7 @@ public static class Program
                 MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
             });
             using var transport = new HttpClientTransport();
-            var (installMs, sceneMs) = StartOnce(sandbox.ApiAddress.ToString(), transport, paced: true);
+            var (installMs, sceneMs) = StartOnce(sandbox.ApiAddress.ToString(), transport, paced: true, dir);
             Console.WriteLine((installMs + sceneMs).ToString("0.0", CultureInfo.InvariantCulture));
             return 0;
         }
@@ -107,21 +106,18 @@ public static class Program
     /// One start-up on a fresh world: the milliseconds of LobbyHost.Install without the scene
     /// (settings, services, presentation, model) and from the start scene's creation to the lobby's OnReady.
     /// </summary>
-    private static (double Install, double Scene) StartOnce(string apiUrl, HttpClientTransport transport, bool paced)
+    private static (double Install, double Scene) StartOnce(string apiUrl, HttpClientTransport transport, bool paced, string dir)
     {
         LobbyStatics.ResetAll();
         var log = new LogStream();
         var errors = new List<string>();
         log.Subscribe(e => { if (e.Kind is LogKind.Error or LogKind.Exception) lock (errors) errors.Add(e.Message); });
         var world = new World(new WorldOptions { Log = log, Headless = true, ResourceRoots = ContentRoots() });
+        // The headless engine profile over the one transport all runs share.
         var profile = new LobbyProfile
         {
             Settings = LobbySettings.ForApi(apiUrl),
-            Engine = w =>
-            {
-                w.SetFeature(new HttpService(transport, w.MainThread));
-                return new LobbyEngineServices(new InMemoryPreferenceStore(), new InMemoryCredentialStore(), w.GetOrAddFeature(_ => new LaunchAddress()));
-            },
+            Engine = EngineProfile.Headless(dir) with { Transport = _ => transport, SharedTransport = true },
             BuildScene = false,
         };
 

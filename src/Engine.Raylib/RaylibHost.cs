@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Engine.Audio;
 using Engine.Diagnostics;
+using Engine.Hosting;
 using Engine.Rendering;
 using Engine.Scene;
 using Raylib_cs;
@@ -40,7 +41,7 @@ public sealed class RunLimits
 /// <see cref="RaylibRenderer"/>, mouse and keyboard through <see cref="RaylibInputSource"/>, audio on the
 /// device when one opens (else the simulated backend), pause on minimise or focus loss, and PNG capture.
 /// </summary>
-/// <remarks>Create, <see cref="Attach"/> a world, <see cref="Run"/>, dispose; all on one thread. Only one
+/// <remarks>Create, install a world on <see cref="Window"/>(profile), <see cref="Run"/>, dispose; all on one thread. Only one
 /// host per process (raylib has one window).</remarks>
 public sealed class RaylibHost : Engine.Platform.IScreenCapture, IDisposable
 {
@@ -107,13 +108,20 @@ public sealed class RaylibHost : Engine.Platform.IScreenCapture, IDisposable
     public double SecondsRun { get; private set; }
 
     /// <summary>
-    /// Installs this host's renderer, input and audio into <paramref name="world"/> (which must not be headless)
-    /// through <see cref="PresentationSetup.Install"/>; returns the world's UI system.
+    /// <paramref name="profile"/> with this window's renderer, input, audio (the device when one opened, else simulated)
+    /// and screen capture; install the result with <c>EngineInstaller.Install</c> (or only its presentation with
+    /// <c>PresentationSetup.Install</c>) on a world created with Headless = false. A headless world throws at install.
     /// </summary>
-    public Engine.UI.UISystem Attach(World world)
+    public EngineProfile Window(EngineProfile profile)
     {
-        if (world.Headless) throw new InvalidOperationException("a headless world skips drawing; create it with Headless = false");
-        return PresentationSetup.Install(world, Renderer, Input, _device != null ? new DeviceAudio(_device) : new SimulatedAudioBackend(world.Clock));
+        ArgumentNullException.ThrowIfNull(profile);
+        return profile with
+        {
+            Renderer = w => w.Headless ? throw new InvalidOperationException("a headless world skips drawing; create it with Headless = false") : Renderer,
+            Input = _ => Input,
+            Audio = w => _device != null ? new DeviceAudio(_device) : new SimulatedAudioBackend(w.Clock),
+            ScreenCapture = _ => this,
+        };
     }
 
     /// <summary>

@@ -8,6 +8,7 @@ using App.Views;
 using Engine.IoC;
 using Engine.Net;
 using Engine.Platform;
+using Engine.Resources;
 using Engine.Scene;
 
 namespace App.LobbyCore.Startup;
@@ -117,6 +118,7 @@ public sealed class AppContext : Context
         var http = world.GetFeature<HttpService>()
             ?? throw new InvalidOperationException("the world has no HttpService feature; the host installs it before the scene starts");
         binder.Bind<HttpService>().ToValue(http);
+        binder.Bind<global::Games.Client.GameControllers>().ToValue(App.Games.GameControllerRegistry.Create());
         var browser = world.GetFeature<IUrlOpener>();
         if (browser is null)
         {
