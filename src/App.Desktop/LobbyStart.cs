@@ -31,6 +31,9 @@ public sealed class LobbyStart : IDisposable
     /// <summary>The lobby API base address in use.</summary>
     public string ApiUrl { get; }
 
+    /// <summary>True once the lobby screen is the current view (the end of start-up as a player sees it).</summary>
+    public bool LobbyShown() => App.LobbyCore.Model.LobbyModel.GetInstance().CurrentView is App.Views.LobbyView;
+
     /// <summary>The start scene's root component.</summary>
     public AppRoot? Root => _host.Root;
 

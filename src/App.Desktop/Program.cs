@@ -66,7 +66,8 @@ public static class Program
             host = new RaylibHost(new HostOptions
             {
                 Width = options.WindowWidth, Height = options.WindowHeight, Title = Title,
-                FontPath = options.FontPath, TargetFps = options.Fps, Antialias = !options.NoMsaa,
+                FontPath = options.FontPath, TargetFps = options.Fps,
+                Antialias = options.Msaa ? true : options.NoMsaa ? false : null,
             }, log);
         }
         catch (InvalidOperationException ex)
@@ -80,10 +81,15 @@ public static class Program
             host.CaptureFolder = Engine.Platform.AppDirectories.For(LobbyStart.AppName, options.DataDir).DataDir;
             if (!BuildStartScene(world, options, log, host.Window, out var lobby)) return ExitStartFailed;
             using (lobby)
-                host.Run(world, new RunLimits { Frames = options.Frames, Seconds = options.Seconds, ScreenshotPath = options.ScreenshotPath });
+                host.Run(world, new RunLimits
+                {
+                    Frames = options.Frames, Seconds = options.Seconds, ScreenshotPath = options.ScreenshotPath,
+                    FirstViewShown = lobby != null ? lobby.LobbyShown : null,
+                });
             if (host.SecondsRun > 0)
                 log.Info($"frames: {host.FramesRun} in {host.SecondsRun:0.00} s ({host.FramesRun / host.SecondsRun:0.0} fps)"
                     + (double.IsNaN(host.SteadyBytesPerFrame) ? "" : $", {host.SteadyBytesPerFrame:0} bytes allocated per steady frame"));
+            if (host.Steady is { } steady) log.Info($"{(options.Showcase ? "showcase" : "lobby")} {steady}");
         }
         return ExitOk;
     }
