@@ -85,6 +85,8 @@ public sealed class LobbyStart : IDisposable
             sandbox?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             throw;
         }
+        if (!string.IsNullOrEmpty(options.OpenView))
+            new GameObject(world, "OpenAtStart").AddComponent<OpenViewAtStart>().viewId = options.OpenView;
         return new LobbyStart(sandbox, host, AppStatics.API_URL);
     }
 
