@@ -7,7 +7,6 @@ using App.LobbyCore.Statics;
 using Engine.IoC;
 using Engine.Platform;
 using Engine.Scene;
-using Engine.Storage;
 
 namespace App.Store;
 
@@ -81,9 +80,6 @@ public class Purchaser : Behaviour, IStoreListener
 
     /// <summary>Purchases sent to the cashier and not yet answered.</summary>
     public IReadOnlyList<PendingCredit> Crediting => _crediting;
-
-    /// <summary>Preference key of the purchase version a store transaction was first sent under.</summary>
-    public static string VersionKey(string transactionId) => "purchaseVersion." + transactionId;
 
     /// <summary>Store product id of pack <paramref name="pack"/>.</summary>
     public static string ProductId(int pack) => AppStatics.INAPP_PREFIX + pack;
@@ -204,15 +200,8 @@ public class Purchaser : Behaviour, IStoreListener
         _crediting.Add(credit);
         // A purchase retried after a lost answer goes under the version it was sent with the first time,
         // so a server that credited it then answers with the balance instead of crediting it again.
-        var prefs = World.GetFeature<IPreferenceStore>();
-        var key = VersionKey(args.TransactionId);
-        int? version = prefs is not null && prefs.HasKey(key) ? prefs.GetInt(key) : null;
-        lobbyService.Buy(credit.Coins, version, v =>
-        {
-            if (prefs is null) return;
-            prefs.SetInt(key, v);
-            prefs.Save();
-        });
+        var prefs = LobbyModel.GetInstance().prefsData;
+        lobbyService.Buy(credit.Coins, prefs.GetPurchaseVersion(args.TransactionId), v => prefs.SetPurchaseVersion(args.TransactionId, v));
         callback?.Invoke(STATUS_PURCHASED);
         return PurchaseProcessingResult.Pending;
     }
@@ -249,11 +238,7 @@ public class Purchaser : Behaviour, IStoreListener
         model.FunBalance = cashFun.ToHundredths();
         if (inGame) model.inPaymentRefresh = false;
         m_StoreController?.ConfirmPendingPurchase(credit.TransactionId);
-        if (World.GetFeature<IPreferenceStore>() is { } stored && stored.HasKey(VersionKey(credit.TransactionId)))
-        {
-            stored.DeleteKey(VersionKey(credit.TransactionId));
-            stored.Save();
-        }
+        model.prefsData.SetPurchaseVersion(credit.TransactionId, null);
         World.Log.Info($"Purchaser: {credit.ProductId} credited ({credit.Coins} coins)");
         CreditEnded?.Invoke(credit, true);
     }
