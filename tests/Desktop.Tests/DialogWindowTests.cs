@@ -27,6 +27,13 @@ public sealed class DialogWindowTests : IDisposable
         throw new TimeoutException($"\"{text}\" was not logged within {timeout}:\n{p.Stderr}");
     }
 
+    // The lobby is up once the start answer is handled (the spinner hidden); a second more lets it settle.
+    private static void WaitForLobby(DesktopProcess p, string log)
+    {
+        WaitForLog(p, log, "onSetSpinnerSignal(False)", TimeSpan.FromSeconds(20));
+        Thread.Sleep(1000);
+    }
+
     private static string ReadShared(string path)
     {
         using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
@@ -41,10 +48,12 @@ public sealed class DialogWindowTests : IDisposable
         {
             var shot = Path.Combine(_dir, name + ".png");
             var log = Path.Combine(_dir, name + ".log");
-            using var p = DesktopProcess.Start(_dir, "--seconds", "7", "--screenshot", shot, "--data-dir", data, "--log-file", log, "--open", "PrefModal");
+            using var p = DesktopProcess.Start(_dir, "--seconds", "8", "--screenshot", shot, "--data-dir", data, "--log-file", log);
             var window = p.WaitForReadyWindow(log, TimeSpan.FromSeconds(30));
-            WaitForLog(p, log, "opening PrefModal", TimeSpan.FromSeconds(20));
-            Thread.Sleep(600);
+            WaitForLobby(p, log);
+            DesktopProcess.Click(window, (int)(36 * Scale), (int)(36 * Scale)); // the lobby's settings button, top left
+            WaitForLog(p, log, "PrefModal opened", TimeSpan.FromSeconds(10));
+            Thread.Sleep(500);
             if (flip)
             {
                 // The language switch: row at y -76, switch at x 100 in the dialog.
@@ -60,9 +69,9 @@ public sealed class DialogWindowTests : IDisposable
 
         using (var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "config", "preferences.json"))))
             Assert.Equal(0, prefs.RootElement.GetProperty("values").GetProperty("lang").GetProperty("int").GetInt32());
-        // Behind the dialog the lobby's cashier button (top right) carries another word, and so does the dialog's caption.
-        var cashier = ((int)(590 * Scale), (int)(12 * Scale), (int)(100 * Scale), (int)(40 * Scale));
-        Assert.True(english.DiffCount(russian, cashier) > 150, "the lobby behind the dialog was not relabelled");
+        // Behind the dialog the lobby's bonus button (bottom middle) carries another word, and so does the dialog's caption.
+        var bonus = ((int)(340 * Scale), (int)(425 * Scale), (int)(120 * Scale), (int)(32 * Scale));
+        Assert.True(english.DiffCount(russian, bonus) > 100, "the lobby behind the dialog was not relabelled");
         var caption = FromCentre(-120, 119);
         Assert.True(english.DiffCount(russian, (caption.X, caption.Y - 25, (int)(240 * Scale), 50)) > 150, "the dialog's caption was not relabelled");
         Assert.True(russian.DistinctColours() > 200, "the screenshot looks blank or flat");
@@ -73,10 +82,12 @@ public sealed class DialogWindowTests : IDisposable
     {
         var shot = Path.Combine(_dir, "bank.png");
         var log = Path.Combine(_dir, "bank.log");
-        using (var p = DesktopProcess.Start(_dir, "--seconds", "9", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"), "--log-file", log, "--open", "BankModal"))
+        using (var p = DesktopProcess.Start(_dir, "--seconds", "10", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"), "--log-file", log))
         {
             var window = p.WaitForReadyWindow(log, TimeSpan.FromSeconds(30));
-            WaitForLog(p, log, "opening BankModal", TimeSpan.FromSeconds(20));
+            WaitForLobby(p, log);
+            DesktopProcess.Click(window, (int)(379 * Scale), (int)(36 * Scale)); // the "+" beside the balance opens the bank
+            WaitForLog(p, log, "BankModal opened", TimeSpan.FromSeconds(10));
             Thread.Sleep(600);
             var (rowX, rowY) = FromCentre(0, -174); // pack 0, the lowest row
             DesktopProcess.Click(window, rowX, rowY);
@@ -97,15 +108,9 @@ public sealed class DialogWindowTests : IDisposable
         Assert.Contains("<cash_fun value=\"8500.00\" />", lines[cashier..]);
         Assert.True(lines.IndexOf("Purchaser: item_00 credited", StringComparison.Ordinal) > cashier);
 
-        // The dialog closed by itself: no gold caption or price tags below the top panel.
-        var s = new Shot(shot);
-        int gold = 0;
-        for (int y = (int)(80 * Scale); y < s.Height; y += 2)
-            for (int x = 0; x < s.Width; x += 2)
-            {
-                var (r, g, b) = s.At(x, y);
-                if (r > 180 && g > 140 && b < 140) gold++;
-            }
-        Assert.Equal(0, gold);
+        // The dialog closed by itself on the credited answer, without an error.
+        Assert.Contains("BankModal.OnGetCashierFun()", lines);
+        Assert.DoesNotContain("cashierFun.error", lines);
+        Assert.True(new Shot(shot).DistinctColours() > 200, "the screenshot looks blank or flat");
     }
 }

@@ -148,21 +148,22 @@ public class InfoDialogTests
             lobby.GameObject.GetComponentsInChildren(list, includeInactive: true);
             return list;
         }
-        string LobbyTexts() => string.Join("|", Texts().Select(t => t.Value));
-        var english = LobbyTexts();
+        bool Shows(string key, int lang) => Texts().Any(t => t.Value == LangStatics.GetInstance().words[lang][key]);
+        const string label = "BottomMenuView.winsButton"; // the lobby's winnings button
+        Assert.True(Shows(label, LangStatics.EN));
         host.Open<PrefModal>("PrefModal");
 
         host.TapIn("PrefModal", "rowLang/btnLang");
 
         Assert.Equal(LangStatics.RU, LangStatics.CurrentLang);
         Assert.Equal(LangStatics.RU, host.Prefs.GetInt("lang", 1));
-        Assert.NotEqual(english, LobbyTexts());
-        Assert.Contains(Texts(), t => t.Value.Any(c => c is >= 'А' and <= 'я'));
+        Assert.True(Shows(label, LangStatics.RU));
+        Assert.False(Shows(label, LangStatics.EN));
         Assert.Equal(("НАСТРОЙКИ", "АНГЛ", "ВКЛ"),
             (host.Text(Modal + "PrefModal/txtCaption"), host.Text(Modal + "PrefModal/rowLang/btnLang"), host.Text(Modal + "PrefModal/rowSound/btnSound")));
 
         host.TapIn("PrefModal", "rowLang/btnLang");
-        Assert.Equal(english, LobbyTexts());
+        Assert.True(Shows(label, LangStatics.EN));
         Assert.Equal("RUS", host.Text(Modal + "PrefModal/rowLang/btnLang"));
     }
 
