@@ -79,6 +79,8 @@ public sealed class LobbyStart : IDisposable
 
         var start = new LobbyStart(sandbox, services, AppStatics.API_URL);
         start.Root = AppScene.Build(world);
+        // The window is not left black while the first answer is awaited.
+        if (!options.Headless) StartupScreen.Show(world, AppStatics.API_URL, Program.Title);
         if (!string.IsNullOrEmpty(options.LaunchUrl)) services.Launch.Deliver(options.LaunchUrl);
         return start;
     }

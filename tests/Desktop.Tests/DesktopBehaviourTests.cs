@@ -84,4 +84,40 @@ public sealed class DesktopBehaviourTests : IDisposable
         Assert.Single(System.Text.RegularExpressions.Regex.Matches(p.Stderr, "sound is off"));
         Assert.Contains("audio: ", file);
     }
+
+    [WindowFact]
+    public void While_a_server_that_never_answers_is_awaited_the_window_shows_the_start_up_screen_not_black()
+    {
+        // A server that accepts the connection and never says a word.
+        using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        var held = new List<System.Net.Sockets.Socket>();
+        var accepting = Task.Run(async () => { try { while (true) held.Add(await silent.AcceptSocketAsync()); } catch (Exception) { } });
+        var port = ((System.Net.IPEndPoint)silent.LocalEndpoint).Port;
+        var shot = Path.Combine(_dir, "startup.png");
+        var log = Path.Combine(_dir, "startup.log");
+        using (var p = DesktopProcess.Start(_dir, "--data-dir", DataDir, "--log-file", log, "--seconds", "3", "--screenshot", shot,
+                   "--api-url", $"http://127.0.0.1:{port}/api/"))
+            Assert.Equal(0, p.WaitForExit(TimeSpan.FromSeconds(40)));
+        silent.Stop();
+        foreach (var s in held) s.Dispose();
+
+        Assert.DoesNotContain("dataString for start", File.ReadAllText(log)); // no answer came: still starting
+        var png = new Shot(shot);
+        Assert.True(png.DistinctColours() > 50, "the window is (nearly) one colour");
+        float scale = png.Width / 800f;
+        int gold = 0, cyan = 0, ink = 0;
+        for (int y = (int)(140 * scale); y < (int)(180 * scale); y++)           // the title band
+            for (int x = (int)(250 * scale); x < (int)(550 * scale); x++)
+                if (png.At(x, y) is var (r, g, b) && r > 200 && g > 160 && b < 120) gold++;
+        for (int y = (int)(210 * scale); y < (int)(280 * scale); y++)           // the ring of dots
+            for (int x = (int)(360 * scale); x < (int)(440 * scale); x++)
+                if (png.At(x, y) is var (r, g, b) && b > 150 && g > 120 && r < 120) cyan++;
+        for (int y = (int)(295 * scale); y < (int)(325 * scale); y++)           // the status line
+            for (int x = (int)(250 * scale); x < (int)(550 * scale); x++)
+                if (png.Ink(x, y)) ink++;
+        Assert.True(gold > 200, $"no gold title ({gold} pixels)");
+        Assert.True(cyan > 40, $"no indicator ({cyan} pixels)");
+        Assert.True(ink > 200, $"no status text ({ink} pixels)");
+    }
 }
