@@ -63,7 +63,7 @@ public static class Program
             host = new RaylibHost(new HostOptions
             {
                 Width = options.WindowWidth, Height = options.WindowHeight, Title = Title,
-                FontPath = options.FontPath, TargetFps = options.Fps, Antialias = !options.NoMsaa,
+                FontPath = options.FontPath, TargetFps = options.Fps, Antialias = !options.NoMsaa, IconPng = WindowIcon.Png(),
             }, log);
         }
         catch (InvalidOperationException ex)

@@ -120,4 +120,94 @@ public sealed class DesktopBehaviourTests : IDisposable
         Assert.True(cyan > 40, $"no indicator ({cyan} pixels)");
         Assert.True(ink > 200, $"no status text ({ink} pixels)");
     }
+
+    // A lobby server on a raw socket: every request gets the same answer, then the connection closes.
+    private static (int Port, Action Stop) ServeAlways(string body)
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var bytes = System.Text.Encoding.UTF8.GetBytes(body);
+        var head = System.Text.Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Type: text/xml\r\nContent-Length: {bytes.Length}\r\nConnection: close\r\n\r\n");
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                while (true)
+                {
+                    var client = await listener.AcceptTcpClientAsync();
+                    _ = Task.Run(async () =>
+                    {
+                        using (client)
+                        {
+                            var stream = client.GetStream();
+                            var buffer = new byte[8192];
+                            var got = new MemoryStream();
+                            while (!got.ToArray().AsSpan().EndsWith("\r\n\r\n"u8) && got.Length < 65536)
+                            {
+                                var n = await stream.ReadAsync(buffer);
+                                if (n == 0) return;
+                                got.Write(buffer, 0, n);
+                            }
+                            await stream.WriteAsync(head);
+                            await stream.WriteAsync(bytes);
+                        }
+                    });
+                }
+            }
+            catch (Exception ex) when (ex is ObjectDisposedException or System.Net.Sockets.SocketException) { }
+        });
+        return (((System.Net.IPEndPoint)listener.LocalEndpoint).Port, listener.Stop);
+    }
+
+    private static int GoldBelowTopPanel(Shot s)
+    {
+        float scale = s.Width / 800f;
+        int gold = 0;
+        for (int y = (int)(80 * scale); y < s.Height; y += 2)
+            for (int x = 0; x < s.Width; x += 2)
+                if (s.At(x, y) is var (r, g, b) && r > 180 && g > 140 && b < 140) gold++;
+        return gold;
+    }
+
+    [WindowFact]
+    public void Escape_closes_a_dialog_the_window_has_an_icon_and_opens_no_larger_than_the_screen()
+    {
+        const string start = "<xml><sfgameserver value=\"http://127.0.0.1:9/gs\"/><options value=\"2\"/><need_update value=\"1\"/>"
+            + "<userinfo><cash value=\"0\"/><cash_fun value=\"10\"/><user_id value=\"7\"/><nickname value=\"g\"/><currency value=\"USD\"/>"
+            + "<rating value=\"1\"/></userinfo><cash_fun_time_left value=\"100\"/></xml>";
+        var (port, stop) = ServeAlways(start);
+        try
+        {
+            string Shot(string name) => Path.Combine(_dir, name + ".png");
+            string Log(string name) => Path.Combine(_dir, name + ".log");
+            DesktopProcess Run(string name) => DesktopProcess.Start(_dir, "--data-dir", Path.Combine(_dir, name), "--log-file", Log(name),
+                "--seconds", "7", "--screenshot", Shot(name), "--api-url", $"http://127.0.0.1:{port}/api/", "--window", "2560x1536");
+            using var shown = Run("shown");
+            using var escaped = Run("escaped");
+            var window = escaped.WaitForReadyWindow(Log("escaped"), TimeSpan.FromSeconds(30));
+            var until = DateTime.UtcNow.AddSeconds(15);
+            while (!ReadShared(Log("escaped")).Contains("onSetSpinnerSignal(False)") && DateTime.UtcNow < until) Thread.Sleep(100);
+            Thread.Sleep(1000); // the update message opens with the lobby
+
+            // The window: an icon, and shrunk to the screen it opens on.
+            var (_, icon) = DesktopProcess.Run("xprop", "-id", window, "_NET_WM_ICON");
+            Assert.Contains("Icon (64 x 64)", icon);
+            var (_, root) = DesktopProcess.Run("xwininfo", "-root");
+            var (_, info) = DesktopProcess.Run("xwininfo", "-id", window);
+            int Field(string text, string name) => int.Parse(System.Text.RegularExpressions.Regex.Match(text, name + @":\s+(\d+)").Groups[1].Value);
+            Assert.True(Field(info, "Width") <= Field(root, "Width") && Field(info, "Height") <= Field(root, "Height"), info);
+
+            DesktopProcess.Xdotool("windowraise", window);
+            DesktopProcess.Xdotool("windowfocus", "--sync", window);
+            DesktopProcess.Xdotool("keydown", "Escape");
+            Thread.Sleep(150); // held across a few frames, as a person presses it
+            DesktopProcess.Xdotool("keyup", "Escape");
+            Assert.Equal(0, escaped.WaitForExit(TimeSpan.FromSeconds(30)));
+            Assert.Equal(0, shown.WaitForExit(TimeSpan.FromSeconds(30)));
+
+            Assert.True(GoldBelowTopPanel(new Shot(Shot("shown"))) > 100, "the update message was not shown without the key");
+            Assert.Equal(0, GoldBelowTopPanel(new Shot(Shot("escaped"))));
+        }
+        finally { stop(); }
+    }
 }

@@ -164,7 +164,8 @@ public sealed class UISystem : IFrameSystem
                     FocusedField()?.ProcessCodePoint(e.CodePoint);
                     break;
                 case InputEventKind.Key:
-                    FocusedField()?.ProcessKey(e.Key);
+                    if (FocusedField() is { } field) field.ProcessKey(e.Key);
+                    else UnhandledKey?.Invoke(e.Key);
                     break;
             }
         }
@@ -183,6 +184,12 @@ public sealed class UISystem : IFrameSystem
     }
 
     // ---- hit testing ---------------------------------------------------------------------------
+
+    /// <summary>
+    /// A key press that no focused input field took (Escape, Enter, ...), in the input phase. Handlers
+    /// run in the order they were added; an exception loses that key only.
+    /// </summary>
+    public event Action<InputKey>? UnhandledKey;
 
     /// <summary>
     /// The object whose graphic or collider takes a pointer at <paramref name="reference"/> (reference units), or null.
