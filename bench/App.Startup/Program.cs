@@ -6,7 +6,7 @@ using App.LobbyCore.Statics;
 using App.Views;
 using Engine.Diagnostics;
 using Engine.Net;
-using Engine.Rendering;
+using Engine.Platform;
 using Engine.Scene;
 using Engine.Testing.Fakes;
 using Sandbox;
@@ -15,7 +15,7 @@ namespace App.Startup;
 
 /// <summary>
 /// Start-up to the lobby being current, headless, against the embedded sandbox on loopback.
-///   in-process: from the creation of AppRoot (the start scene) to the lobby's OnReady, on a warm
+///   in-process: from LobbyHost.Install (services, presentation, the start scene) to the lobby's OnReady, on a warm
 ///     process and a warm server, frames driven by the wall clock as a host would drive them
 ///     ("real") and with every frame advancing 1/60 s at once ("fast": no frame pacing, so the
 ///     transport's first poll 0.5 s after sending comes as soon as the frames have run).
@@ -47,7 +47,7 @@ public static class Program
                     var ms = StartOnce(sandbox.ApiAddress.ToString(), transport, paced);
                     if (i >= 3) times.Add(ms); // the first runs warm the JIT and the server
                 }
-                Report($"in-process, AppRoot to LobbyView.OnReady ({(paced ? "real" : "fast")} frames)", times);
+                Report($"in-process, LobbyHost.Install to LobbyView.OnReady ({(paced ? "real" : "fast")} frames)", times);
             }
         }
 
@@ -101,19 +101,23 @@ public static class Program
     /// <summary>One start-up on a fresh world; returns the milliseconds from AppRoot's creation to the lobby's OnReady.</summary>
     private static double StartOnce(string apiUrl, HttpClientTransport transport, bool paced)
     {
-        AppScene.ResetForTests();
-        LobbyModel.ResetForTests();
-        AppStatics.Settings = LobbySettings.ForApi(apiUrl);
+        LobbyStatics.ResetAll();
         var log = new LogStream();
         var errors = new List<string>();
         log.Subscribe(e => { if (e.Kind is LogKind.Error or LogKind.Exception) lock (errors) errors.Add(e.Message); });
         var world = new World(new WorldOptions { Log = log, Headless = true, ResourceRoots = ContentRoots() });
-        PresentationSetup.Install(world);
-        LobbyModel.Configure(new LobbyModelServices(new InMemoryPreferenceStore(), new InMemoryCredentialStore(), world.WallClock, log));
-        world.SetFeature(new HttpService(transport, world.MainThread));
+        var profile = new LobbyProfile
+        {
+            Settings = LobbySettings.ForApi(apiUrl),
+            Engine = w =>
+            {
+                w.SetFeature(new HttpService(transport, w.MainThread));
+                return new LobbyEngineServices(new InMemoryPreferenceStore(), new InMemoryCredentialStore(), w.GetOrAddFeature(_ => new LaunchAddress()));
+            },
+        };
 
         var sw = Stopwatch.StartNew();
-        AppScene.Build(world);
+        using var host = LobbyHost.Install(world, profile);
         var last = 0.0;
         world.RunFrame(0);
         while (LobbyModel.GetInstance().CurrentView is not LobbyView)

@@ -1,5 +1,4 @@
 using App.LobbyCore.Startup;
-using App.LobbyCore.Model;
 using App.LobbyCore.Statics;
 using Engine.Diagnostics;
 using Engine.Net;
@@ -10,18 +9,18 @@ using Sandbox;
 namespace App.Desktop;
 
 /// <summary>
-/// Starts the lobby app on a world: settings and stores under the data folder, the lobby server
-/// (--api-url, or the sandbox embedded on a loopback port kept from run to run), the HTTP facility, the browser,
-/// and the start scene, whose creation sends the first "start" request.
+/// Starts the lobby app on a world: picks the lobby server (--api-url, or the sandbox embedded on a
+/// loopback port kept from run to run), then hands over to <see cref="LobbyHost"/> with the desktop
+/// profile (stores under the data folder, real HTTP, the system browser, the window's presentation).
 /// </summary>
 public sealed class LobbyStart : IDisposable
 {
-    private readonly EngineServices _services;
+    private readonly LobbyHost _host;
 
-    private LobbyStart(SandboxServer? sandbox, EngineServices services, string apiUrl)
+    private LobbyStart(SandboxServer? sandbox, LobbyHost host, string apiUrl)
     {
         Sandbox = sandbox;
-        _services = services;
+        _host = host;
         ApiUrl = apiUrl;
     }
 
@@ -31,14 +30,15 @@ public sealed class LobbyStart : IDisposable
     /// <summary>The lobby API base address in use.</summary>
     public string ApiUrl { get; }
 
-    /// <summary>The start scene's root component (set once the scene is built).</summary>
-    public AppRoot? Root { get; private set; }
+    /// <summary>The start scene's root component.</summary>
+    public AppRoot? Root => _host.Root;
 
     /// <summary>
     /// Prepares everything and builds the start scene; null (with the reason logged) when the
-    /// server address is unusable or the embedded sandbox cannot start.
+    /// server address is unusable or the embedded sandbox cannot start. <paramref name="presentation"/>
+    /// installs renderer, input, audio and UI (the window host's attach, or the headless set-up).
     /// </summary>
-    public static LobbyStart? Run(World world, DesktopOptions options, LogStream log)
+    public static LobbyStart? Run(World world, DesktopOptions options, LogStream log, Func<World, Engine.UI.UISystem> presentation)
     {
         var dirs = AppDirectories.For(AppName, options.DataDir);
         Directory.CreateDirectory(dirs.ConfigDir);
@@ -71,19 +71,32 @@ public sealed class LobbyStart : IDisposable
             log.Info("lobby server: embedded sandbox at " + apiUrl);
         }
 
-        AppStatics.Settings = LobbySettings.ForApi(apiUrl);
-        // HTTP, preferences, credentials, browser, store, screen settings and the launch address as world features;
-        // the program writes the log file itself.
-        var services = EngineServices.InstallDesktop(world, AppName, options.DataDir);
-        LobbyModel.Configure(new LobbyModelServices(services.Preferences, services.Credentials, world.WallClock, log));
-
-        var start = new LobbyStart(sandbox, services, AppStatics.API_URL);
-        start.Root = AppScene.Build(world);
+        LobbyHost host;
+        try
+        {
+            host = LobbyHost.Install(world, DesktopProfile(apiUrl, options, presentation));
+        }
+        catch
+        {
+            sandbox?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            throw;
+        }
         // The window is not left black while the first answer is awaited.
         if (!options.Headless) StartupScreen.Show(world, AppStatics.API_URL, Program.Title);
-        if (!string.IsNullOrEmpty(options.LaunchUrl)) services.Launch.Deliver(options.LaunchUrl);
-        return start;
+        return new LobbyStart(sandbox, host, AppStatics.API_URL);
     }
+
+    /// <summary>
+    /// The desktop profile: HTTP, preferences, credentials, browser, store, screen settings and the
+    /// launch address under the user's folders (or --data-dir); the program writes the log file itself.
+    /// </summary>
+    public static LobbyProfile DesktopProfile(string apiUrl, DesktopOptions options, Func<World, Engine.UI.UISystem> presentation) => new()
+    {
+        Settings = LobbySettings.ForApi(apiUrl),
+        Engine = world => LobbyEngineServices.From(EngineServices.InstallDesktop(world, AppName, options.DataDir)),
+        Presentation = presentation,
+        LaunchUrl = options.LaunchUrl,
+    };
 
     /// <summary>Port the embedded sandbox tries first on a machine that has never run it.</summary>
     public const int DefaultSandboxPort = 47180;
@@ -143,7 +156,7 @@ public sealed class LobbyStart : IDisposable
 
     public void Dispose()
     {
-        _services.Dispose();
+        _host.Dispose();
         Sandbox?.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 }

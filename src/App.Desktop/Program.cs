@@ -50,8 +50,8 @@ public static class Program
         if (options.Headless)
         {
             if (options.ScreenshotPath != null) log.Warning("--screenshot needs a window; ignored with --headless");
-            PresentationSetup.Install(world, input: new InputQueue(options.WindowWidth, options.WindowHeight));
-            if (!BuildStartScene(world, options, log, out var headlessLobby)) return ExitStartFailed;
+            if (!BuildStartScene(world, options, log, w => PresentationSetup.Install(w, input: new InputQueue(options.WindowWidth, options.WindowHeight)), out var headlessLobby))
+                return ExitStartFailed;
             using (headlessLobby)
                 RunHeadless(world, options);
             return ExitOk;
@@ -74,9 +74,8 @@ public static class Program
         using (host)
         using (ShutdownSignals.Listen(host.RequestClose))
         {
-            host.Attach(world);
-            host.CaptureFolder = Engine.Platform.AppDirectories.For("casino-lobby", options.DataDir).DataDir;
-            if (!BuildStartScene(world, options, log, out var lobby)) return ExitStartFailed;
+            host.CaptureFolder = Engine.Platform.AppDirectories.For(LobbyStart.AppName, options.DataDir).DataDir;
+            if (!BuildStartScene(world, options, log, host.Attach, out var lobby)) return ExitStartFailed;
             using (lobby)
                 host.Run(world, new RunLimits { Frames = options.Frames, Seconds = options.Seconds, ScreenshotPath = options.ScreenshotPath });
             if (host.SecondsRun > 0)
@@ -111,11 +110,15 @@ public static class Program
     }
 
     /// <summary>The lobby app (the default) or, with --showcase, the widget showcase.</summary>
-    private static bool BuildStartScene(World world, DesktopOptions options, LogStream log, out LobbyStart? lobby)
+    private static bool BuildStartScene(World world, DesktopOptions options, LogStream log, Func<World, Engine.UI.UISystem> presentation, out LobbyStart? lobby)
     {
         lobby = null;
-        if (options.Showcase) return BuildScene(world, log);
-        lobby = LobbyStart.Run(world, options, log);
+        if (options.Showcase)
+        {
+            presentation(world);
+            return BuildScene(world, log);
+        }
+        lobby = LobbyStart.Run(world, options, log, presentation);
         return lobby != null;
     }
 

@@ -30,9 +30,27 @@ public class DesktopOptionsTests
         Assert.Equal(2, cmd.Parse(["--frames", "-1"]).Invoke());
     }
 
-    [Fact]
-    public void Headless_run_shows_the_showcase_and_exits_cleanly()
-        => Assert.Equal(0, Program.Run(new DesktopOptions { Headless = true, Frames = 3 }));
+    /// <summary>A short headless run under a temporary data folder: the showcase starts no lobby, the lobby starts its embedded server there.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Headless_run_starts_the_showcase_or_the_lobby_and_exits_cleanly(bool showcase)
+    {
+        var dir = Directory.CreateTempSubdirectory("desktop-headless-").FullName;
+        try
+        {
+            var log = Path.Combine(dir, "run.log");
+            var data = Path.Combine(dir, "data");
+            Assert.Equal(0, Program.Run(new DesktopOptions { Headless = true, Frames = 3, Showcase = showcase, DataDir = data, LogFile = log }));
+
+            Assert.Equal(!showcase, File.ReadAllText(log).Contains("lobby server: embedded sandbox at http://127.0.0.1:", StringComparison.Ordinal));
+            Assert.Equal(!showcase, File.Exists(Path.Combine(data, "data", "sandbox.db")));
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
 }
 
 public class FontLocatorTests

@@ -23,6 +23,7 @@ public class LobbyView : RefreshingView
 
     [Inject] public GetAllPrizesCommand getAllPrizesCommand { get; set; } = null!;
     [Inject] public ShowMessageModalSignal showMessageModalSignal { get; set; } = null!;
+    [Inject] public UrlOpener urlOpener { get; set; } = null!;
 
     public override void OnReady()
     {
@@ -83,7 +84,7 @@ public class LobbyView : RefreshingView
             Buttons = [new MessageButtonDesc(1, LangStatics.getString("UpdateView.okText"))],
             callback = id =>
             {
-                if (id == 1) UrlOpener.Open(World, AppStatics.APP_URL);
+                if (id == 1) urlOpener.Open(AppStatics.APP_URL, "update page address");
                 // Not at once: the tap that answers this dialog closes whatever dialog is current.
                 else if (!_inDestroy) Invoke(nameof(nextMessage), NEXT_MESSAGE_DELAY);
             },

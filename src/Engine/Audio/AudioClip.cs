@@ -35,13 +35,53 @@ public sealed class AudioClip : IDisposable
     /// <summary>The audio backend's object for this clip; null until first played on a device.</summary>
     public IDisposable? BackendHandle { get; set; }
 
-    /// <summary>Decodes WAV or Ogg Vorbis bytes, told apart by their header.</summary>
-    /// <exception cref="InvalidDataException">Neither format, or damaged; the message names the clip.</exception>
+    /// <summary>Decodes WAV, Ogg Vorbis or MP3 bytes, told apart by their header.</summary>
+    /// <exception cref="InvalidDataException">None of these formats, or damaged; the message names the clip.</exception>
     public static AudioClip Load(ReadOnlySpan<byte> data, string name)
     {
         if (data.Length >= 4 && data[..4].SequenceEqual("RIFF"u8)) return FromWav(data, name);
         if (data.Length >= 4 && data[..4].SequenceEqual("OggS"u8)) return FromOgg(data.ToArray(), name);
-        throw new InvalidDataException($"audio clip \"{name}\": not a WAV or Ogg Vorbis file");
+        if (LooksLikeMp3(data)) return FromMp3(data.ToArray(), name);
+        throw new InvalidDataException($"audio clip \"{name}\": not a WAV, Ogg Vorbis or MP3 file");
+    }
+
+    /// <summary>An ID3v2 tag or an MPEG audio frame header (11 sync bits, a layer, a valid bit-rate and rate) at the start.</summary>
+    public static bool LooksLikeMp3(ReadOnlySpan<byte> data)
+    {
+        if (data.Length >= 10 && data[..3].SequenceEqual("ID3"u8)) return true;
+        if (data.Length < 4 || data[0] != 0xFF || (data[1] & 0xE0) != 0xE0) return false;
+        int version = (data[1] >> 3) & 3, layer = (data[1] >> 1) & 3, bitrate = data[2] >> 4, rate = (data[2] >> 2) & 3;
+        return version != 1 && layer != 0 && bitrate is not (0 or 15) && rate != 3;
+    }
+
+    /// <summary>Longest MP3 decoded, in samples over all channels (10 minutes of 48 kHz stereo).</summary>
+    public const int MaxMp3Samples = 48000 * 2 * 600;
+
+    /// <summary>Decodes an MPEG audio stream (layers 1-3) with the managed decoder.</summary>
+    public static AudioClip FromMp3(byte[] mp3, string name)
+    {
+        try
+        {
+            using var file = new NLayer.MpegFile(new MemoryStream(mp3, writable: false));
+            int ch = file.Channels, rate = file.SampleRate;
+            if (ch < 1 || ch > 2 || rate < 1000) throw new InvalidDataException("no audio stream");
+            var samples = new List<short>(1 << 16);
+            var buf = new float[4096 * ch];
+            int n;
+            while ((n = file.ReadSamples(buf, 0, buf.Length)) > 0)
+            {
+                if (samples.Count + n > MaxMp3Samples) throw new InvalidDataException("longer than the clip limit");
+                for (int i = 0; i < n; i++) samples.Add(ToShort(buf[i]));
+            }
+            if (samples.Count == 0) throw new InvalidDataException("no audio frames");
+            var data = samples.ToArray();
+            if (data.Length % ch != 0) Array.Resize(ref data, data.Length - data.Length % ch);
+            return new AudioClip(name, ch, rate, data, null);
+        }
+        catch (Exception ex) when (ex is not InvalidDataException || !ex.Message.StartsWith("audio clip"))
+        {
+            throw new InvalidDataException($"audio clip \"{name}\": MP3 data is damaged ({ex.Message})", ex);
+        }
     }
 
     /// <summary>Wraps samples made in code. The array is kept, not copied.</summary>

@@ -134,16 +134,3 @@ internal sealed partial class NamespaceGraph
         }
     }
 }
-
-/// <summary>The repository this test assembly was built from.</summary>
-internal static class RepoRoot
-{
-    public static readonly string Path = Find();
-
-    private static string Find()
-    {
-        for (var dir = new DirectoryInfo(System.AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(System.IO.Path.Combine(dir.FullName, "CasinoLobby.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("repository root (CasinoLobby.slnx) not found above " + System.AppContext.BaseDirectory);
-    }
-}

@@ -30,8 +30,6 @@ public sealed class ErrorLogTests(SandboxLobbyFixture sandbox) : IClassFixture<S
             var camera = c.Client.mainCamera!;
             var bugs = camera.AddComponent<BugsLogger>();
             var handler = camera.AddComponent<LogOutputHandler>();
-            c.Wire.Add(() => bugs.www);
-            c.Wire.Add(() => handler.www);
             c.StartAsGuest();
             await sandbox.Store.UpdateAccountAsync(c.AccountId, null, false, null, null, 1, null, null);
 

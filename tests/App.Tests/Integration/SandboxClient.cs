@@ -11,61 +11,44 @@ using Engine.Testing.Fakes;
 namespace App.Tests.Integration;
 
 /// <summary>
-/// The real lobby client (LobbyService over WWWService and the engine's HTTP client) in a headless
-/// world on the manual clock, pointed at the fixture's sandbox, with a fresh lobby model over
-/// in-memory stores. Frames are stepped until an answer signal fires; while the transport's
-/// request is on the wire the next frame waits for its completion to be posted, so the manual
-/// clock never runs ahead of the network.
+/// The real lobby client (LobbyService over WWWService and the engine's HTTP client) on the app's
+/// start-up without its scene (<see cref="LobbyTestHost"/>), pointed at the fixture's sandbox, with a
+/// fresh lobby model over in-memory stores. Frames are stepped until an answer signal fires; while a
+/// request is on the wire the next frame waits for its completion to be posted, so the manual clock
+/// never runs ahead of the network.
 /// </summary>
 internal sealed class SandboxClient : IDisposable
 {
     /// <summary>Most frames one request may take (the transport checks 0.5 s after sending, then every 0.2 s).</summary>
     public const int FrameCap = 600;
 
-    public readonly TestWorld Test;
+    public readonly LobbyTestHost Host;
     public readonly LobbyService Client;
     public readonly ConnectionErrorSignal ConnectionError = new();
-    public readonly InMemoryPreferenceStore Prefs = new();
-    public readonly InMemoryCredentialStore Secrets = new();
     public int ConnectionErrors;
-
-    private readonly HttpClientTransport _transport = new();
 
     public SandboxClient(SandboxLobbyFixture sandbox, LobbySettings? settings = null)
     {
         sandbox.Control.ClearRequests();
-        AppStatics.Settings = settings ?? LobbySettings.ForApi(sandbox.ApiUrl);
-        LobbyModel.ResetForTests();
-        Test = new TestWorld();
-        LobbyModel.Configure(new LobbyModelServices(Prefs, Secrets, Test.WallClock, Test.World.Log));
+        Host = new LobbyTestHost(settings: settings ?? LobbySettings.ForApi(sandbox.ApiUrl), transport: new HttpClientTransport(), ownsTransport: true);
         var camera = Test.Create(LobbyService.MAIN_CAMERA);
         Client = new LobbyService { connectionErrorSignal = ConnectionError };
-        Client.Attach(camera, new HttpService(_transport, Test.World.MainThread));
+        Client.Attach(camera, Host.Http);
         ConnectionError.AddListener(() => ConnectionErrors++);
-        Wire.Add(() => Client.wwwService!.Request);
         Test.Step();
     }
 
-    public LobbyModel Model => LobbyModel.GetInstance();
+    public TestWorld Test => Host.Test;
+    public InMemoryPreferenceStore Prefs => Host.Prefs;
+    public InMemoryCredentialStore Secrets => Host.Secrets;
 
-    /// <summary>The requests whose completion a frame waits for; the lobby transport's, plus any a test adds (uploads).</summary>
-    public readonly List<Func<Engine.Net.HttpRequest?>> Wire = [];
+    public LobbyModel Model => LobbyModel.GetInstance();
 
     /// <summary>The cookie the client sends on its next request, or null before the server set one.</summary>
     public string? Cookie => Client.getCurrentHeaders()!.TryGetValue("Cookie", out var c) ? c : null;
 
     /// <summary>Steps frames (waiting for the network while a request is on the wire) until <paramref name="done"/> holds.</summary>
-    public void RunUntil(Func<bool> done, string what, int maxFrames = FrameCap) => Test.RunUntil(() =>
-    {
-        if (done()) return true;
-        if (Wire.Any(r => r() is { IsDone: false }) && Test.World.MainThread.Count == 0)
-        {
-            // The transfer runs on a pool thread and posts its result; a loopback answer takes milliseconds.
-            if (!SpinWait.SpinUntil(() => Test.World.MainThread.Count > 0, TimeSpan.FromSeconds(10)))
-                throw new TimeoutException($"no answer from the sandbox for {what}");
-        }
-        return false;
-    }, maxFrames, what);
+    public void RunUntil(Func<bool> done, string what, int maxFrames = FrameCap) => Host.RunUntil(done, maxFrames, what);
 
     /// <summary>Sends with <paramref name="send"/> and returns what <paramref name="signal"/> carries next (null for a failed request).</summary>
     public T? Request<T>(Signal<T?> signal, Func<LobbyService, bool> send, string what) where T : class
@@ -108,17 +91,5 @@ internal sealed class SandboxClient : IDisposable
 
     public long AccountId => long.Parse(Model.prefsData.UserID, System.Globalization.CultureInfo.InvariantCulture);
 
-    public void Dispose()
-    {
-        try
-        {
-            Test.Dispose();
-        }
-        finally
-        {
-            _transport.Dispose();
-            LobbyModel.ResetForTests();
-            AppStatics.ResetForTests();
-        }
-    }
+    public void Dispose() => Host.Dispose();
 }

@@ -15,50 +15,42 @@ namespace App.Tests.Scenarios;
 
 /// <summary>
 /// The whole app on a headless test world against an in-process sandbox on 127.0.0.1: the start
-/// scene built as the desktop builds it, real HTTP, the sandbox's request recorder and scripted
-/// faults, taps by object name. Frames run on the manual clock; while a request is on the wire the
-/// host waits for its answer before stepping, so scenarios run in frame time, not wall time.
+/// scene built by the app's own start-up (<see cref="LobbyTestHost"/>), real HTTP, the sandbox's
+/// request recorder and scripted faults, taps by object name. Frames run on the manual clock; while a
+/// request is on the wire the host waits for its answer before stepping, so scenarios run in frame
+/// time, not wall time.
 /// </summary>
 internal sealed class AppHost : IAsyncDisposable
 {
     /// <summary>Lobby API address of the scripted mode.</summary>
-    public const string ScriptedApiUrl = "http://127.0.0.1:9/api/";
+    public const string ScriptedApiUrl = LobbyTestHost.DeadApiUrl;
 
-    private readonly CountingTransport _transport;
-    private readonly HttpClientTransport? _inner;
+    private readonly SandboxServer? _sandbox;
 
     private AppHost(SandboxServer? sandbox, Action<InMemoryPreferenceStore, InMemoryCredentialStore>? seed)
     {
         _sandbox = sandbox;
-        AppScene.ResetForTests();
-        LobbyModel.ResetForTests();
-        AppStatics.Settings = LobbySettings.ForApi(sandbox?.ApiAddress.ToString() ?? ScriptedApiUrl);
-        Test = new TestWorld(configure: o => o with { ResourceRoots = ContentFolders.Roots });
-        Pointer = Test.InstallUI();
-        seed?.Invoke(Prefs, Secrets);
-        LobbyModel.Configure(new LobbyModelServices(Prefs, Secrets, Test.WallClock, Test.World.Log));
-        Scripted = new FakeHttpTransport(Test.World.MainThread, Test.World.Clock);
-        if (sandbox != null) _inner = new HttpClientTransport();
-        _transport = new CountingTransport(_inner ?? (IHttpTransport)Scripted);
-        Test.World.SetFeature(new HttpService(_transport, Test.World.MainThread));
-        Test.World.SetFeature<IUrlOpener>(Browser);
+        Lobby = sandbox == null
+            ? new LobbyTestHost(seed: seed)
+            : new LobbyTestHost(sandbox.ApiAddress.ToString(), transport: new HttpClientTransport(), ownsTransport: true, seed: seed);
     }
 
-    private readonly SandboxServer? _sandbox;
+    /// <summary>The app's start-up on the test world.</summary>
+    public LobbyTestHost Lobby { get; }
 
     /// <summary>The sandbox (there is none in the scripted mode).</summary>
     public SandboxServer Sandbox => _sandbox ?? throw new InvalidOperationException("no sandbox in the scripted mode");
     public SandboxControl Control => Sandbox.Control!;
 
     /// <summary>The scripted transport answering every request when there is no sandbox.</summary>
-    public FakeHttpTransport Scripted { get; }
-    public TestWorld Test { get; }
-    public PointerDriver Pointer { get; }
+    public FakeHttpTransport Scripted => Lobby.Scripted;
+    public TestWorld Test => Lobby.Test;
+    public PointerDriver Pointer => Lobby.Pointer;
     public World World => Test.World;
-    public InMemoryPreferenceStore Prefs { get; } = new();
-    public InMemoryCredentialStore Secrets { get; } = new();
-    public RecordingUrlOpener Browser { get; } = new();
-    public AppRoot? Root { get; private set; }
+    public InMemoryPreferenceStore Prefs => Lobby.Prefs;
+    public InMemoryCredentialStore Secrets => Lobby.Secrets;
+    public RecordingUrlOpener Browser => Lobby.Browser;
+    public AppRoot? Root => Lobby.Root;
 
     public ViewManager Views => ApplicationManager.GetInstance().ViewManager!;
     public LobbyModel Model => LobbyModel.GetInstance();
@@ -90,7 +82,7 @@ internal sealed class AppHost : IAsyncDisposable
     /// <summary>Builds the start scene, which sends the first "start" request.</summary>
     public AppHost Start()
     {
-        Root = AppScene.Build(World);
+        Lobby.Start();
         return this;
     }
 
@@ -98,26 +90,10 @@ internal sealed class AppHost : IAsyncDisposable
     public AbstractView? Current(string layerId) => Views.GetLayerById(layerId).CurrentView;
 
     /// <summary>Steps one frame, first waiting for requests on the wire to publish their answers.</summary>
-    public void Step()
-    {
-        if (_inner != null && _transport.InFlight > 0)
-        {
-            SpinWait.SpinUntil(() => _transport.InFlight == 0, 5000);
-            SpinWait.SpinUntil(() => World.MainThread.Count > 0, 200);
-        }
-        Test.Step();
-    }
+    public void Step() => Lobby.Step();
 
     /// <summary>Steps frames until <paramref name="condition"/> holds; throws after <paramref name="maxFrames"/>.</summary>
-    public int RunUntil(Func<bool> condition, int maxFrames = 1200, string? what = null)
-    {
-        for (int i = 0; i <= maxFrames; i++)
-        {
-            if (condition()) return i;
-            Step();
-        }
-        throw new TimeoutException($"not reached after {maxFrames} frames ({Test.Time:0.##} s): {what ?? "condition"}");
-    }
+    public int RunUntil(Func<bool> condition, int maxFrames = 1200, string? what = null) => Lobby.RunUntil(condition, maxFrames, what);
 
     /// <summary>Steps frames for <paramref name="seconds"/> of clock time.</summary>
     public void Run(double seconds)
@@ -142,67 +118,11 @@ internal sealed class AppHost : IAsyncDisposable
     {
         try
         {
-            Test.Dispose();
+            Lobby.Dispose();
         }
         finally
         {
-            AppScene.ResetForTests();
-            LobbyModel.ResetForTests();
-            AppStatics.ResetForTests();
-            _inner?.Dispose();
             if (_sandbox != null) await _sandbox.DisposeAsync();
         }
-    }
-
-    /// <summary>Counts transfers on the wire so the host knows when to wait for an answer.</summary>
-    private sealed class CountingTransport(IHttpTransport inner) : IHttpTransport
-    {
-        private int _inFlight;
-
-        public int InFlight => Volatile.Read(ref _inFlight);
-
-        public async Task<HttpTransportResponse> SendAsync(HttpTransportRequest request, Stream? bodyDestination,
-            TransferProgressCallback? progress, CancellationToken cancellationToken)
-        {
-            Interlocked.Increment(ref _inFlight);
-            try
-            {
-                return await inner.SendAsync(request, bodyDestination, progress, cancellationToken).ConfigureAwait(false);
-            }
-            finally
-            {
-                Interlocked.Decrement(ref _inFlight);
-            }
-        }
-    }
-}
-
-/// <summary>Records the addresses the app asks the browser to open.</summary>
-internal sealed class RecordingUrlOpener : IUrlOpener
-{
-    public List<string> Opened { get; } = [];
-
-    public bool OpenUrl(string url)
-    {
-        if (UrlPolicy.Problem(url) != null) return false;
-        Opened.Add(url);
-        return true;
-    }
-}
-
-/// <summary>The resource folders of the repository: the hand-written layouts and the generated content.</summary>
-internal static class ContentFolders
-{
-    public static readonly IReadOnlyList<string> Roots = Find();
-
-    private static IReadOnlyList<string> Find()
-    {
-        for (var dir = new DirectoryInfo(System.AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (!File.Exists(Path.Combine(dir.FullName, "CasinoLobby.slnx"))) continue;
-            return new[] { Path.Combine(dir.FullName, "content", "Resources"), Path.Combine(dir.FullName, "artifacts", "content", "Resources") }
-                .Where(Directory.Exists).ToList();
-        }
-        throw new DirectoryNotFoundException("repository root (CasinoLobby.slnx) not found above " + System.AppContext.BaseDirectory);
     }
 }

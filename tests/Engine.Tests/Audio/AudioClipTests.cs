@@ -70,8 +70,23 @@ public class AudioClipTests
         Assert.True(right < left / 10, $"right {right} left {left}");
     }
 
+    [Fact]
+    public void Mp3_decodes_through_the_managed_decoder()
+    {
+        var bytes = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Audio", "Fixtures", "tone.mp3"));
+        Assert.True(AudioClip.LooksLikeMp3(bytes));
+        var clip = AudioClip.Load(bytes, "tone.mp3");
+        Assert.Equal(1, clip.Channels);
+        Assert.Equal(22050, clip.Frequency);
+        // The fixture is half a second of a 660 Hz tone; the encoder pads a frame or two.
+        Assert.InRange(clip.Length, 0.45f, 0.62f);
+        Assert.True(clip.Data.Take(4000).Select(s => Math.Abs((int)s)).Average() > 1000);
+    }
+
     [Theory]
-    [InlineData("mp3", new byte[] { 0x49, 0x44, 0x33, 3, 0, 0 }, "not a WAV or Ogg")]
+    [InlineData("short", new byte[] { 0x49, 0x44, 0x33, 3, 0, 0 }, "not a WAV, Ogg Vorbis or MP3")]
+    [InlineData("badmp3", new byte[] { 0x49, 0x44, 0x33, 3, 0, 0, 0, 0, 0, 0, 1, 2, 3, 4, 5, 6, 7, 8 }, "MP3 data is damaged")]
+    [InlineData("badframes", new byte[] { 0xFF, 0xFB, 0x90, 0x64, 0, 0, 0, 0, 9, 9, 9, 9 }, "MP3 data is damaged")]
     [InlineData("adpcm", null, "not supported")]
     [InlineData("nodata", new byte[] { 0x52, 0x49, 0x46, 0x46, 0, 0, 0, 0, 0x57, 0x41, 0x56, 0x45 }, "no format chunk")]
     [InlineData("badogg", new byte[] { 0x4F, 0x67, 0x67, 0x53, 0, 2, 0, 0 }, "Ogg Vorbis data is damaged")]

@@ -5,7 +5,6 @@ using App.LobbyCore.Service.Records;
 using App.LobbyCore.Signals;
 using App.LobbyCore.Statics;
 using Engine.IoC;
-using Engine.Platform;
 using Engine.Scene;
 
 namespace App.LobbyCore.Commands;
@@ -28,8 +27,8 @@ public class GetPayURLCommand : Command
     [Inject] public SetSpinnerSignal setSpinnerSignal { get; set; } = null!;
     [Inject] public GetDataRefreshSignal getDataRefreshSignal { get; set; } = null!;
 
-    /// <summary>Opens the pay page outside the app.</summary>
-    [Inject] public IUrlOpener urlOpener { get; set; } = null!;
+    /// <summary>Opens the pay page outside the app (only an http or https address).</summary>
+    [Inject] public UrlOpener urlOpener { get; set; } = null!;
 
     [Inject(ContextKeys.ContextView)] public GameObject contextView { get; set; } = null!;
 
@@ -45,17 +44,10 @@ public class GetPayURLCommand : Command
         var log = contextView.World.Log;
         log.Info("GetPayURLCommand.OnGetData()");
 
-        // The address comes from the server: only an http or https page is handed to the browser.
-        // The address carries a login token, so it is never written to the log.
+        // The address comes from the server and carries a login token: the opener checks it and
+        // logs it without its query.
         var url = answer?.url?.value;
-        bool opened = false;
-        if (url != null)
-        {
-            if (UrlPolicy.Problem(url) is { } problem)
-                log.Warning($"GetPayURLCommand: the pay page address is not opened ({problem})");
-            else
-                opened = urlOpener.OpenUrl(url);
-        }
+        bool opened = url != null && urlOpener.Open(url, "pay page address");
 
         var messageKey = opened ? "PayInView.waitExtPayments" : "Message.error.buyText";
         var buttonId = opened ? BUTTON_PAID : BUTTON_ERROR;

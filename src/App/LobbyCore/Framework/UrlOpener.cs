@@ -1,30 +1,27 @@
+using Engine.Diagnostics;
 using Engine.Platform;
-using Engine.Scene;
 
 namespace App.LobbyCore.Framework;
 
 /// <summary>
-/// Opens addresses from the server outside the app (the browser), through the world's
-/// <see cref="IUrlOpener"/>. Only absolute http and https addresses are handed on.
+/// Opens addresses from the server outside the app (the browser), through the host's
+/// <see cref="IUrlOpener"/>. Only absolute http and https addresses are handed on. One instance,
+/// bound by the application context; views and commands inject it.
 /// </summary>
-public static class UrlOpener
+public sealed class UrlOpener(IUrlOpener browser, LogStream log)
 {
     /// <summary>
-    /// Opens <paramref name="url"/>; a refused address or a world without an opener writes a warning
-    /// and opens nothing. Returns whether it was handed on.
+    /// Opens <paramref name="url"/>; a refused address writes a warning naming <paramref name="what"/>
+    /// (the address itself without its query, which can carry a login token) and opens nothing.
+    /// Returns whether it was handed on.
     /// </summary>
-    public static bool Open(World world, string? url)
+    public bool Open(string? url, string what = "address")
     {
         if (UrlPolicy.Problem(url) is { } problem)
         {
-            world.Log.Warning($"not opening \"{UrlPolicy.ForLog(url)}\": {problem}");
+            log.Warning($"the {what} is not opened ({problem}): \"{UrlPolicy.ForLog(url)}\"");
             return false;
         }
-        if (world.GetFeature<IUrlOpener>() is not { } opener)
-        {
-            world.Log.Warning($"no browser to open {UrlPolicy.ForLog(url)}");
-            return false;
-        }
-        return opener.OpenUrl(url!);
+        return browser.OpenUrl(url!);
     }
 }

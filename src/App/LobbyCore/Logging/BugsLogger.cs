@@ -1,3 +1,4 @@
+using Engine.IoC;
 using Engine.Net;
 using Engine.Scene;
 
@@ -48,7 +49,8 @@ public sealed class BugsLogger : Behaviour
 
     private bool _warnedNoHttp;
 
-    /// <summary>The HTTP facility; when null the world's or the lobby transport's is used.</summary>
+    /// <summary>The HTTP facility, injected by the application context; when null the lobby transport's on the same object is used.</summary>
+    [Inject]
     public HttpService? Http { get; set; }
 
     protected override void Awake() => state = STATE_READY;

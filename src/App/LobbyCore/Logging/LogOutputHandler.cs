@@ -1,4 +1,5 @@
 using Engine.Diagnostics;
+using Engine.IoC;
 using Engine.Net;
 using Engine.Scene;
 
@@ -84,7 +85,8 @@ public sealed class LogOutputHandler : Behaviour
 
     private bool _warnedNoHttp;
 
-    /// <summary>The HTTP facility; when null the world's or the lobby transport's is used.</summary>
+    /// <summary>The HTTP facility, injected by the application context; when null the lobby transport's on the same object is used.</summary>
+    [Inject]
     public HttpService? Http { get; set; }
 
     /// <summary>

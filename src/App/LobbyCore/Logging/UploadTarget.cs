@@ -14,11 +14,11 @@ internal static class UploadTarget
     public const string DataField = "data";
 
     /// <summary>
-    /// The facility to send through: the component's own, else the world's <see cref="HttpService"/>
-    /// feature, else the one of the lobby transport on the same object ("Main Camera").
+    /// The facility to send through: the component's own (the application context injects the
+    /// app's), else the one of the lobby transport on the same object ("Main Camera").
     /// </summary>
     public static HttpService? Find(Behaviour owner, HttpService? own)
-        => own ?? owner.World.GetFeature<HttpService>() ?? owner.GetComponent<WWWService>()?.Http;
+        => own ?? owner.GetComponent<WWWService>()?.Http;
 
     /// <summary>Like <see cref="Find(Behaviour, HttpService?)"/>, writing one warning (per component) while there is none; packets keep waiting.</summary>
     public static HttpService? Find(Behaviour owner, HttpService? own, ref bool warned)

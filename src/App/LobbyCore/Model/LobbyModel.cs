@@ -80,7 +80,6 @@ public sealed class LobbyModel
         isLoginChangedSignal = new IsLoginChangedSignal();
         bonusTimeChangedSignal = new BonusTimeChangedSignal();
         messagesChangedSignal = new MessagesChangedSignal();
-        LangStatics.Log ??= services.Log;
         prefsData = new PrefsData(services.Preferences, services.Credentials, services.Log);
         Exp = prefsData.Exp;
         slots = GameCatalogue.Build(AppStatics.SLOT_URL);

@@ -1,5 +1,6 @@
 using App.LobbyCore.Commands;
 using App.LobbyCore.Framework;
+using App.LobbyCore.Logging;
 using App.LobbyCore.Service;
 using App.LobbyCore.Signals;
 using App.LobbyCore.Statics;
@@ -7,6 +8,7 @@ using App.Views;
 using Engine.IoC;
 using Engine.Net;
 using Engine.Platform;
+using Engine.Scene;
 
 namespace App.LobbyCore.Startup;
 
@@ -40,9 +42,30 @@ public sealed class AppContext : Context
         return this;
     }
 
+    /// <summary>
+    /// The binding table, in the order it must be made: screens and layers, mediators, the world's
+    /// services, the commands, the lobby client, the lobby's own command singletons, then the scene
+    /// objects that take services (the uploaders on "Main Camera", the launch-address receiver).
+    /// </summary>
     protected override void MapBindings()
     {
         var world = ContextView.World;
+        MapViews(world);
+        MapMediators(MediationBinder);
+        BindServices(InjectionBinder, world);
+        MapScreenCommands(CommandBinder);
+        MapRecoveryCommands(CommandBinder);
+        MapRequestCommands(CommandBinder);
+        CommandBinder.Bind<ShowNoticeSignal>().To<ShowNoticeCommand>();
+        BindLobbyService(InjectionBinder);
+        CommandBinder.Bind<StartSignal>().To<StartCommand>();
+        BindLobbyCommands(CommandBinder);
+        ConfigureScreen(world);
+        InjectSceneObjects(world);
+    }
+
+    private void MapViews(World world)
+    {
         ApplicationManager.GetInstance().Init(ContextView);
         var views = ApplicationManager.GetInstance().ViewManager!;
 
@@ -62,8 +85,10 @@ public sealed class AppContext : Context
                  })
             views.RegisterView(UILayerStatics.UI_LAYER_MODAL, id, ViewClass(id));
         views.RegisterView(UILayerStatics.UI_LAYER_MESSAGE_MODAL, ViewStatics.MESSAGE_MODAL, ViewClass(ViewStatics.MESSAGE_MODAL));
+    }
 
-        var mediation = MediationBinder;
+    private static void MapMediators(IMediationBinder mediation)
+    {
         mediation.Bind<WheelView>().To<WheelViewMediator>();
         mediation.Bind<GameView>().To<GameViewMediator>();
         mediation.Bind<LobbyView>().To<LobbyViewMediator>();
@@ -80,21 +105,32 @@ public sealed class AppContext : Context
         mediation.Bind<BankModal>().To<BankModalMediator>();
         mediation.Bind<ShareModal>().To<ShareModalMediator>();
         mediation.Bind<SpinnerModal>().To<SpinnerModalMediator>();
+    }
 
-        // The lobby client's transport goes through the world's HTTP facility, installed by the host.
+    /// <summary>
+    /// Binds the world's services app code injects: the HTTP facility (required), the browser (the
+    /// system's when the host installed none), the app's checked <see cref="UrlOpener"/> over it and
+    /// the launch address. The only place app code reads the world's features.
+    /// </summary>
+    internal static void BindServices(IInjectionBinder binder, World world)
+    {
         var http = world.GetFeature<HttpService>()
             ?? throw new InvalidOperationException("the world has no HttpService feature; the host installs it before the scene starts");
-        InjectionBinder.Bind<HttpService>().ToValue(http);
-        // Addresses open in the host's browser; a host that installs none gets the system's opener.
+        binder.Bind<HttpService>().ToValue(http);
+        binder.Bind<global::Games.Client.GameControllers>().ToValue(App.Games.GameControllerRegistry.Create());
         var browser = world.GetFeature<IUrlOpener>();
         if (browser is null)
         {
             browser = new SystemUrlOpener(world.Log);
             world.SetFeature(browser);
         }
-        InjectionBinder.Bind<IUrlOpener>().ToValue(browser);
+        binder.Bind<IUrlOpener>().ToValue(browser);
+        binder.Bind<UrlOpener>().ToValue(new UrlOpener(browser, world.Log));
+        binder.Bind<LaunchAddress>().ToValue(world.GetOrAddFeature(_ => new LaunchAddress()));
+    }
 
-        var commands = CommandBinder;
+    private static void MapScreenCommands(ICommandBinder commands)
+    {
         commands.Bind<ShowLobbyViewSignal>().To<ShowLobbyViewCommand>();
         commands.Bind<ShowGameViewSignal>().To<ShowGameViewCommand>();
         commands.Bind<ShowWheelViewSignal>().To<ShowWheelViewCommand>();
@@ -110,9 +146,18 @@ public sealed class AppContext : Context
         commands.Bind<ShowStoreEMailModalSignal>().To<ShowStoreEMailModalCommand>();
         commands.Bind<ShowRestoreModalSignal>().To<ShowRestoreModalCommand>();
         commands.Bind<ShowShareModalSignal>().To<ShowShareModalCommand>();
+    }
+
+    private static void MapRecoveryCommands(ICommandBinder commands)
+    {
         commands.Bind<ConnectionErrorSignal>().To<ConnectionErrorCommand>();
         commands.Bind<GSConnectionErrorSignal>().To<GSConnectionErrorCommand>();
         commands.Bind<GSSessionLostSignal>().To<GSSessionLostCommand>();
+    }
+
+    /// <summary>The request signals, each bound to the command that sends it and handles its answer.</summary>
+    internal static void MapRequestCommands(ICommandBinder commands)
+    {
         commands.Bind<GetDataPayURLSignal>().To<GetPayURLCommand>();
         commands.Bind<GetDataLeadersSignal>().To<GetLeadersCommand>();
         commands.Bind<GetDataAuthSignal>().To<GetAuthCommand>();
@@ -123,14 +168,21 @@ public sealed class AppContext : Context
         commands.Bind<GetDataPlayerGUIDSignal>().To<GetPlayerGUIDCommand>();
         commands.Bind<GetDataInitSlotSignal>().To<GetInitSlotCommand>();
         commands.Bind<GetDataAuthTokenSignal>().To<GetAuthTokenCommand>();
-        commands.Bind<ShowNoticeSignal>().To<ShowNoticeCommand>();
-        InjectionBinder.Bind<ILobbyService>().To<LobbyService>().ToSingleton();
-        commands.Bind<StartSignal>().To<StartCommand>();
+    }
 
+    /// <summary>The lobby client, one for the app.</summary>
+    internal static void BindLobbyService(IInjectionBinder binder) => binder.Bind<ILobbyService>().To<LobbyService>().ToSingleton();
+
+    /// <summary>The lobby screen's command singletons and the spinner signal.</summary>
+    internal static void BindLobbyCommands(ICommandBinder commands)
+    {
         commands.Bind<AddBalanceCommand>();
         commands.Bind<GetAllPrizesCommand>();
         commands.Bind<SetSpinnerSignal>();
+    }
 
+    private static void ConfigureScreen(World world)
+    {
         var screen = world.GetOrAddFeature(w => new ScreenSettings(w.Log));
         screen.Orientation = ScreenOrientation.AutoRotation;
         screen.AutorotateToLandscapeLeft = true;
@@ -140,11 +192,22 @@ public sealed class AppContext : Context
         screen.SleepTimeout = ScreenSettings.NeverSleep;
     }
 
+    /// <summary>The start scene's objects made before the context: their services come from it too.</summary>
+    private void InjectSceneObjects(World world)
+    {
+        if (world.Find(Service.LobbyService.MAIN_CAMERA) is { } camera)
+        {
+            if (camera.GetComponent<BugsLogger>() is { } bugs) InjectionBinder.Inject(bugs);
+            if (camera.GetComponent<LogOutputHandler>() is { } handler) InjectionBinder.Inject(handler);
+        }
+        if (ContextView.GetComponent<AndroidStartManager>() is { } start) InjectionBinder.Inject(start);
+    }
+
     private static string ViewClass(string viewId) => ViewStatics.VIEW_NAMESPACE + viewId;
 
-    private static Engine.Scene.GameObject NewCurtain(Engine.Scene.World world)
+    private static GameObject NewCurtain(World world)
     {
-        var template = world.Resources.Load<Engine.Scene.GameObject>(CURTAIN_LAYOUT)
+        var template = world.Resources.Load<GameObject>(CURTAIN_LAYOUT)
             ?? throw new InvalidOperationException("layout resource 'ModalCurtain' not found");
         return world.Instantiate(template);
     }

@@ -30,11 +30,24 @@ public sealed class AppRoot : ContextView
 
 /// <summary>
 /// Receives the address the app was launched with by its URL scheme (the host's
-/// <see cref="Engine.Platform.LaunchAddress"/>, or a message by name) and logs it.
+/// <see cref="Engine.Platform.LaunchAddress"/>, injected by the context, or a message by name) and logs it.
 /// </summary>
 public sealed class AndroidStartManager : Engine.Scene.Behaviour
 {
-    protected override void Awake() => World.GetFeature<Engine.Platform.LaunchAddress>()?.Subscribe(OnURLSchemeStart);
+    /// <summary>The host's launch address; the context sets it, and from then on every delivery is logged.</summary>
+    [Inject]
+    public Engine.Platform.LaunchAddress? launchAddress
+    {
+        get => _launch;
+        set
+        {
+            if (ReferenceEquals(_launch, value)) return;
+            _launch = value;
+            value?.Subscribe(OnURLSchemeStart);
+        }
+    }
+
+    private Engine.Platform.LaunchAddress? _launch;
 
     public void OnURLSchemeStart(string uriString) =>
         World.Log.Info("AndroidStartManager.OnURLSchemeStart() - " + uriString);

@@ -11,7 +11,8 @@ using Engine.UI;
 namespace App.LobbyCore.Startup;
 
 /// <summary>
-/// Builds the start scene: "Main Camera" (error reporter, log upload, lobby sound player),
+/// Builds the start scene: "Main Camera" (error reporter, log upload, lobby sound player, the
+/// games' JSON component),
 /// "EventSystem", "Canvas" (toast notices) and, under the canvas, the root object with the view
 /// manager and <see cref="AppRoot"/>, whose creation starts the app.
 /// </summary>
@@ -36,6 +37,8 @@ public static class AppScene
         camera.Transform.LocalPosition = new Vector3(400, 240, -5);
         camera.AddComponent<Camera>();
         camera.AddComponent<AudioListener>();
+        // The games' data providers reach their JSON component on this object by messages.
+        camera.AddComponent<global::Games.Client.JSONProcessor>();
         camera.AddComponent<BugsLogger>();
         camera.AddComponent<LogOutputHandler>();
         var sound = camera.AddComponent<SoundController>();
@@ -59,14 +62,5 @@ public static class AppScene
         root.AddComponent<ViewManager>();
         root.AddComponent<DialogKeys>();
         return root.AddComponent<AppRoot>();
-    }
-
-    /// <summary>Forgets the class-wide state of a finished run (tests start each run afresh).</summary>
-    public static void ResetForTests()
-    {
-        ApplicationManager.ResetForTests();
-        SoundController.ResetForTests();
-        LogOutputHandler.ResetForTests();
-        Commands.StartCommand.ResetForTests();
     }
 }

@@ -67,9 +67,10 @@ public sealed partial class LangStatics
     /// <summary>True when the current language's table holds <paramref name="id"/> (screens that compose keys from server codes test it first).</summary>
     public static bool HasString(string id) => GetInstance().words[_currentLang == RU ? RU : EN].ContainsKey(id);
 
-    /// <summary>Back to the state before first use: current language Russian, no log.</summary>
+    /// <summary>Back to the state before first use: current language Russian, no log, the table built again on next use.</summary>
     public static void ResetForTests()
     {
+        _instance = null;
         _currentLang = RU;
         _log = null;
     }

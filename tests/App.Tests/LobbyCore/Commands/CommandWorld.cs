@@ -5,6 +5,8 @@ using App.LobbyCore.Model;
 using App.LobbyCore.Service;
 using App.LobbyCore.Service.Records;
 using App.LobbyCore.Signals;
+using App.LobbyCore.Startup;
+using AppContext = App.LobbyCore.Startup.AppContext;
 using App.LobbyCore.Statics;
 using App.Views;
 using Engine.IoC;
@@ -18,20 +20,17 @@ using Sandbox;
 namespace App.Tests.LobbyCore.Commands;
 
 /// <summary>
-/// A headless world with a small application context: the request signals bound to their
-/// commands, the lobby client as the container's singleton over a real loopback transport (the
-/// sandbox) or the scripted fake, a recording URL opener, and the two command singletons. Every
-/// dispatch of the dialog, spinner and screen signals is recorded in order.
+/// The app's start-up without its scene, plus a small application context composed from the app's
+/// own binding sections: the world's services, the request signals bound to their commands, the
+/// lobby client as the container's singleton (over a real loopback transport to the sandbox, or the
+/// scripted fake) and the lobby's command singletons. The screen and dialog signals are bound to no
+/// command; every dispatch of them is recorded in order.
 /// </summary>
 internal sealed class CommandWorld : IDisposable
 {
-    public const string FakeApiUrl = "http://127.0.0.1:9/api/";
+    public const string FakeApiUrl = LobbyTestHost.DeadApiUrl;
 
-    public readonly TestWorld Test;
-    public readonly FakeHttpTransport Fake;
-    public readonly RecordingUrlOpener Opener = new();
-    public readonly InMemoryPreferenceStore Prefs = new();
-    public readonly InMemoryCredentialStore Secrets = new();
+    public readonly LobbyTestHost Host;
     public readonly TestContext Context;
 
     /// <summary>Dialogs shown through ShowMessageModalSignal, in order.</summary>
@@ -43,15 +42,12 @@ internal sealed class CommandWorld : IDisposable
     /// <param name="sandbox">The server to talk to; null scripts every answer on <see cref="Fake"/>.</param>
     public CommandWorld(SandboxServer? sandbox = null, HttpClientTransport? transport = null)
     {
-        AppStatics.Settings = LobbySettings.ForApi(sandbox?.ApiAddress.ToString() ?? FakeApiUrl);
-        LobbyModel.ResetForTests();
-        Test = new TestWorld();
-        LobbyModel.Configure(new LobbyModelServices(Prefs, Secrets, Test.WallClock, Test.World.Log));
-        Fake = new FakeHttpTransport(Test.World.MainThread, Test.World.Clock);
-        IHttpTransport wire = sandbox != null ? transport ?? throw new ArgumentNullException(nameof(transport)) : Fake;
+        Host = sandbox == null
+            ? new LobbyTestHost()
+            : new LobbyTestHost(sandbox.ApiAddress.ToString(), transport: transport ?? throw new ArgumentNullException(nameof(transport)));
         Test.Create(LobbyService.MAIN_CAMERA);
         var root = Test.Create("Root");
-        Context = new TestContext(root, new HttpService(wire, Test.World.MainThread), Opener);
+        Context = new TestContext(root);
         Context.Start();
 
         Get<ShowMessageModalSignal>().AddListener(d => { Dialogs.Add((MessageModalData)d); Events.Add("Dialog"); });
@@ -65,24 +61,20 @@ internal sealed class CommandWorld : IDisposable
         Test.Step();
     }
 
+    public TestWorld Test => Host.Test;
+    public FakeHttpTransport Fake => Host.Scripted;
+    public RecordingUrlOpener Opener => Host.Browser;
+    public InMemoryPreferenceStore Prefs => Host.Prefs;
+    public InMemoryCredentialStore Secrets => Host.Secrets;
+
     public T Get<T>() => Context.InjectionBinder.GetInstance<T>();
 
     public LobbyService Client => (LobbyService)Get<ILobbyService>();
 
     public LobbyModel Model => LobbyModel.GetInstance();
 
-    /// <summary>Steps frames until the client is ready and nothing waits (the transfer runs off the main thread).</summary>
-    public void Settle(int maxFrames = 2400)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (Client.state == LobbyService.STATE_READY && Client.queue.Count == 0) return;
-            if (Client.wwwService!.Request is { IsDone: false })
-                SpinWait.SpinUntil(() => Test.World.MainThread.Count > 0, 2000);
-            Test.Step();
-        }
-        throw new TimeoutException("lobby client did not settle");
-    }
+    /// <summary>Steps frames until the client is ready and nothing waits.</summary>
+    public void Settle(int maxFrames = 2400) => Host.Settle(Client, maxFrames);
 
     /// <summary>Starts a guest session on the server and stores its user id, as the start command would.</summary>
     public StartAppLDO StartGuest()
@@ -115,40 +107,23 @@ internal sealed class CommandWorld : IDisposable
 
     internal sealed class StandInView : Behaviour;
 
-    public void Dispose()
-    {
-        Test.Dispose();
-        LobbyModel.ResetForTests();
-        AppStatics.ResetForTests();
-    }
+    public void Dispose() => Host.Dispose();
 
-    /// <summary>The bindings the request commands need, in the app's order: signals, the client, then the singletons.</summary>
-    internal sealed class TestContext(GameObject root, HttpService http, IUrlOpener opener) : Engine.IoC.Context(root, ContextStartup.Manual)
+    /// <summary>The app's own binding sections the request commands need, in the app's order; the screen and dialog signals run no command.</summary>
+    internal sealed class TestContext(GameObject root) : Engine.IoC.Context(root, ContextStartup.Manual)
     {
         protected override void MapBindings()
         {
-            InjectionBinder.Bind<HttpService>().ToValue(http);
-            InjectionBinder.Bind<IUrlOpener>().ToValue(opener);
+            AppContext.BindServices(InjectionBinder, ContextView.World);
             var commands = CommandBinder;
             commands.Bind<ShowLobbyViewSignal>();
             commands.Bind<ShowMessageModalSignal>();
             commands.Bind<ShowBankModalSignal>();
             commands.Bind<ShowStoreEMailModalSignal>();
             commands.Bind<ConnectionErrorSignal>();
-            commands.Bind<GetDataPayURLSignal>().To<GetPayURLCommand>();
-            commands.Bind<GetDataLeadersSignal>().To<GetLeadersCommand>();
-            commands.Bind<GetDataAuthSignal>().To<GetAuthCommand>();
-            commands.Bind<GetDataRegisterSignal>().To<GetRegisterCommand>();
-            commands.Bind<GetDataStoreEMailSignal>().To<GetStoreEMailCommand>();
-            commands.Bind<GetDataRestoreSignal>().To<GetRestoreCommand>();
-            commands.Bind<GetDataRefreshSignal>().To<GetRefreshCommand>();
-            commands.Bind<GetDataPlayerGUIDSignal>().To<GetPlayerGUIDCommand>();
-            commands.Bind<GetDataInitSlotSignal>().To<GetInitSlotCommand>();
-            commands.Bind<GetDataAuthTokenSignal>().To<GetAuthTokenCommand>();
-            InjectionBinder.Bind<ILobbyService>().To<LobbyService>().ToSingleton();
-            commands.Bind<AddBalanceCommand>();
-            commands.Bind<GetAllPrizesCommand>();
-            commands.Bind<SetSpinnerSignal>();
+            AppContext.MapRequestCommands(commands);
+            AppContext.BindLobbyService(InjectionBinder);
+            AppContext.BindLobbyCommands(commands);
         }
     }
 }

@@ -40,10 +40,11 @@ public sealed class ErrorLogWireTests : IAsyncLifetime
         LogOutputHandler.ResetForTests();
         using var test = new TestWorld();
         using var transport = new HttpClientTransport();
-        test.World.SetFeature(new HttpService(transport, test.World.MainThread));
+        var http = new HttpService(transport, test.World.MainThread);
         var camera = test.Create("Main Camera");
         var bugs = camera.AddComponent<BugsLogger>();
         var handler = camera.AddComponent<LogOutputHandler>();
+        bugs.Http = handler.Http = http;
         var api = _server.ApiAddress.ToString();
         var headers = new Dictionary<string, string> { ["Cookie"] = "sid=wire-test" };
         bugs.serverURL = api;

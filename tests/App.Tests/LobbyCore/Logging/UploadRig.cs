@@ -10,33 +10,36 @@ using Engine.Testing.Fakes;
 namespace App.Tests.LobbyCore.Logging;
 
 /// <summary>
-/// "Main Camera" with both uploaders in a headless world, over a scripted transport that answers
-/// every upload (at once unless told otherwise). The transport is the world's HTTP facility.
+/// "Main Camera" with both uploaders on the app's start-up without its scene, over the scripted
+/// transport, which answers every upload (at once unless told otherwise).
 /// </summary>
 internal sealed class UploadRig : IDisposable
 {
-    public const string ApiUrl = "http://127.0.0.1:9/api/";
+    public const string ApiUrl = LobbyTestHost.DeadApiUrl;
     public const string UploadUrl = ApiUrl + "?mod=error_log";
 
-    public readonly TestWorld Test = new();
-    public readonly FakeHttpTransport Transport;
-    public readonly HttpService Http;
+    public readonly LobbyTestHost Host = new();
     public readonly GameObject Camera;
     public readonly BugsLogger Bugs;
     public readonly LogOutputHandler Handler;
     /// <param name="answerDelay">Seconds of frame clock each upload takes to be answered.</param>
-    /// <param name="worldHttp">Whether the transport is installed as the world's HTTP facility.</param>
+    /// <param name="worldHttp">Whether the uploaders are given the world's HTTP facility, as the application context gives it.</param>
     public UploadRig(double answerDelay = 0, bool worldHttp = true)
     {
-        LogOutputHandler.ResetForTests();
-        Transport = new FakeHttpTransport(Test.World.MainThread, Test.World.Clock);
         Transport.When(_ => true, FakeHttpAnswer.Ok("<xml/>").After(answerDelay));
-        Http = new HttpService(Transport, Test.World.MainThread);
-        if (worldHttp) Test.World.SetFeature(Http);
         Camera = Test.Create("Main Camera");
         Bugs = Camera.AddComponent<BugsLogger>();
         Handler = Camera.AddComponent<LogOutputHandler>();
+        if (worldHttp)
+        {
+            Bugs.Http = Http;
+            Handler.Http = Http;
+        }
     }
+
+    public TestWorld Test => Host.Test;
+    public FakeHttpTransport Transport => Host.Scripted;
+    public HttpService Http => Host.Http;
 
     public IReadOnlyList<HttpTransportRequest> Uploads => Transport.Requests;
 
@@ -63,9 +66,5 @@ internal sealed class UploadRig : IDisposable
     /// <summary>Member names of an object, in document order.</summary>
     public static string[] Names(JsonElement e) => e.EnumerateObject().Select(p => p.Name).ToArray();
 
-    public void Dispose()
-    {
-        Test.Dispose();
-        LogOutputHandler.ResetForTests();
-    }
+    public void Dispose() => Host.Dispose();
 }

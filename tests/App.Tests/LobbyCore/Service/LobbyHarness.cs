@@ -11,35 +11,31 @@ using Engine.Testing.Fakes;
 namespace App.Tests.LobbyCore.Service;
 
 /// <summary>
-/// A headless world with "Main Camera", a lobby client over a scripted HTTP transport and a
-/// configured lobby model. Answers are scripted per request; frames are stepped on the manual clock.
+/// The app's start-up without its scene, with "Main Camera" and a lobby client over the scripted
+/// HTTP transport (or a real one). Answers are scripted per request; frames are stepped on the manual clock.
 /// </summary>
 internal sealed class LobbyHarness : IDisposable
 {
-    public const string ApiUrl = "http://127.0.0.1:9/api/";
+    public const string ApiUrl = LobbyTestHost.DeadApiUrl;
 
-    public readonly TestWorld Test;
-    public readonly FakeHttpTransport Transport;
+    public readonly LobbyTestHost Host;
     public readonly LobbyService Client;
-    public readonly InMemoryPreferenceStore Prefs = new();
-    public readonly InMemoryCredentialStore Secrets = new();
     public readonly ConnectionErrorSignal ConnectionError = new();
 
     /// <param name="transport">A real transport (e.g. to the sandbox at <paramref name="apiUrl"/>); the scripted fake when null.</param>
     public LobbyHarness(Action<InMemoryPreferenceStore, InMemoryCredentialStore>? seed = null, IHttpTransport? transport = null, string apiUrl = ApiUrl)
     {
-        AppStatics.Settings = LobbySettings.ForApi(apiUrl);
-        LobbyModel.ResetForTests();
-        Test = new TestWorld();
-        seed?.Invoke(Prefs, Secrets);
-        LobbyModel.Configure(new LobbyModelServices(Prefs, Secrets, Test.WallClock, Test.World.Log));
-        Transport = new FakeHttpTransport(Test.World.MainThread, Test.World.Clock);
-        var http = new HttpService(transport ?? Transport, Test.World.MainThread);
+        Host = new LobbyTestHost(apiUrl, transport: transport, seed: seed);
         var camera = Test.Create(LobbyService.MAIN_CAMERA);
         Client = new LobbyService { connectionErrorSignal = ConnectionError };
-        Client.Attach(camera, http);
+        Client.Attach(camera, Host.Http);
         Test.Step();
     }
+
+    public TestWorld Test => Host.Test;
+    public FakeHttpTransport Transport => Host.Scripted;
+    public InMemoryPreferenceStore Prefs => Host.Prefs;
+    public InMemoryCredentialStore Secrets => Host.Secrets;
 
     public LobbyModel Model => LobbyModel.GetInstance();
 
@@ -53,18 +49,7 @@ internal sealed class LobbyHarness : IDisposable
     public LobbyHarness Answer(string xml) => Answer(FakeHttpAnswer.Ok(xml));
 
     /// <summary>Steps frames until the client is ready again and nothing waits (or throws after about 40 s of clock time).</summary>
-    public void Settle(int maxFrames = 2400)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (Client.state == LobbyService.STATE_READY && Client.queue.Count == 0) return;
-            // The transfer runs on a pool thread; wait until it has posted its result before stepping.
-            if (Client.wwwService!.Request is { IsDone: false })
-                SpinWait.SpinUntil(() => Test.World.MainThread.Count > 0, 2000);
-            Test.Step();
-        }
-        throw new TimeoutException("lobby client did not settle");
-    }
+    public void Settle(int maxFrames = 2400) => Host.Settle(Client, maxFrames);
 
     /// <summary>Request name (path after the API base) and the query pairs of request <paramref name="index"/>.</summary>
     public (string Name, List<KeyValuePair<string, string>> Query) Request(int index)
@@ -83,10 +68,5 @@ internal sealed class LobbyHarness : IDisposable
 
     public IEnumerable<string> RequestNames => Enumerable.Range(0, Transport.RequestCount).Select(i => Request(i).Name);
 
-    public void Dispose()
-    {
-        Test.Dispose();
-        LobbyModel.ResetForTests();
-        AppStatics.ResetForTests();
-    }
+    public void Dispose() => Host.Dispose();
 }

@@ -1,6 +1,5 @@
 using App.LobbyCore.Statics;
 using App.LobbyCore.Util;
-using App.LobbyCore.Util.SubscriberUtil;
 
 namespace App.Tests.LobbyCore.Util;
 
@@ -18,26 +17,5 @@ public class StringUtilsTests
         Assert.Equal(md5, StringUtils.Md5Sum(text));
         if (sha1 != null) Assert.Equal(sha1, StringUtils.SHA1(text));
         Assert.Matches("^[0-9a-f]{40}$", StringUtils.SHA1(text));
-    }
-
-    [Fact]
-    public void Event_bus_runs_listeners_in_order_twice_when_added_twice_and_removes_the_last_occurrence()
-    {
-        var bus = new Subscriber();
-        var calls = new List<string>();
-        Action a = () => calls.Add("a"), b = () => calls.Add("b");
-        bus.AddEventListener("e", a, oneUse: true);
-        bus.AddEventListener("e", b);
-        bus.AddEventListener("e", a);
-        bus.Dispatch("e");
-        bus.Dispatch("E"); // names are case-sensitive
-        Assert.Equal(["a", "b", "a"], calls);
-
-        calls.Clear();
-        bus.RemoveEventListener("e", a);
-        bus.RemoveEventListener("none", a);
-        bus.Dispatch("e");
-        Assert.Equal(["a", "b"], calls);
-        Assert.Same(Subscriber.getInstance(), Subscriber.getInstance());
     }
 }

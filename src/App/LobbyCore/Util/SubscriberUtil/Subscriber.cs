@@ -11,6 +11,9 @@ public sealed class Subscriber
     /// <summary>The shared bus; the first call creates it.</summary>
     public static Subscriber getInstance() => _instance ??= new Subscriber();
 
+    /// <summary>Drops the shared bus and its listeners; the next <see cref="getInstance"/> makes a new one.</summary>
+    public static void ResetForTests() => _instance = null;
+
     /// <summary>Appends <paramref name="listener"/> to the event's list; adding it twice makes it run twice. <paramref name="oneUse"/> has no effect.</summary>
     public void AddEventListener(string eventName, Action listener, bool oneUse = false)
     {

@@ -1,0 +1,110 @@
+using App.LobbyCore.Model;
+using App.LobbyCore.Statics;
+using Engine.Platform;
+using Engine.Rendering;
+using Engine.Scene;
+using Engine.Storage;
+using Engine.UI;
+
+namespace App.LobbyCore.Startup;
+
+/// <summary>What the engine services installed for the lobby hand back: the stores the model keeps its
+/// preferences and login in, and whatever must be closed at exit.</summary>
+public sealed record LobbyEngineServices(IPreferenceStore Preferences, ICredentialStore Credentials, LaunchAddress Launch, IDisposable? Owner = null)
+{
+    /// <summary>The desktop's services (<see cref="EngineServices.InstallDesktop"/>).</summary>
+    public static LobbyEngineServices From(EngineServices services) => new(services.Preferences, services.Credentials, services.Launch, services);
+}
+
+/// <summary>
+/// How one host starts the lobby: the desktop, the headless tests and the benches differ only here.
+/// </summary>
+public sealed class LobbyProfile
+{
+    /// <summary>Lobby server addresses and salts.</summary>
+    public required LobbySettings Settings { get; init; }
+
+    /// <summary>
+    /// Installs the engine's services on the world as features: HTTP (required), stores, browser,
+    /// store, screen settings and launch address.
+    /// </summary>
+    public required Func<World, LobbyEngineServices> Engine { get; init; }
+
+    /// <summary>
+    /// Installs renderer, input, audio and UI (the window host's attach); the default is the headless
+    /// presentation (no drawing, simulated audio, no input).
+    /// </summary>
+    public Func<World, UISystem> Presentation { get; init; } = static w => PresentationSetup.Install(w);
+
+    /// <summary>Whether to build the start scene (which sends the first "start" request) at once; false leaves it to <see cref="LobbyHost.Start"/>.</summary>
+    public bool BuildScene { get; init; } = true;
+
+    /// <summary>The address the app was launched with, delivered once the scene is built; null for none.</summary>
+    public string? LaunchUrl { get; init; }
+}
+
+/// <summary>
+/// The lobby app's one start-up: settings, engine services, presentation, the lobby model and the
+/// start scene, in that order, on a world that has none of them yet. Dispose at exit.
+/// </summary>
+public sealed class LobbyHost : IDisposable
+{
+    private readonly string? _launchUrl;
+
+    private LobbyHost(World world, LobbyEngineServices services, UISystem ui, string? launchUrl)
+    {
+        World = world;
+        Services = services;
+        UI = ui;
+        _launchUrl = launchUrl;
+    }
+
+    public World World { get; }
+
+    /// <summary>The engine services the profile installed.</summary>
+    public LobbyEngineServices Services { get; }
+
+    /// <summary>The world's UI system.</summary>
+    public UISystem UI { get; }
+
+    /// <summary>The start scene's root component; null when the profile builds no scene.</summary>
+    public AppRoot? Root { get; private set; }
+
+    /// <summary>Starts the lobby on <paramref name="world"/> as <paramref name="profile"/> says.</summary>
+    public static LobbyHost Install(World world, LobbyProfile profile)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(profile);
+        // The settings come first: the stores may already be read against the server address.
+        AppStatics.Settings = profile.Settings;
+        LangStatics.Log = world.Log;
+        var services = profile.Engine(world);
+        try
+        {
+            var ui = profile.Presentation(world);
+            LobbyModel.Configure(new LobbyModelServices(services.Preferences, services.Credentials, world.WallClock, world.Log));
+            var host = new LobbyHost(world, services, ui, profile.LaunchUrl);
+            if (profile.BuildScene) host.Start();
+            return host;
+        }
+        catch
+        {
+            services.Owner?.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Builds the start scene, whose creation sends the first "start" request, then delivers the
+    /// launch address. Done by <see cref="Install"/> unless the profile says otherwise; once only.
+    /// </summary>
+    public AppRoot Start()
+    {
+        if (Root != null) throw new InvalidOperationException("the lobby's start scene is already built");
+        Root = AppScene.Build(World);
+        if (!string.IsNullOrEmpty(_launchUrl)) Services.Launch.Deliver(_launchUrl);
+        return Root;
+    }
+
+    public void Dispose() => Services.Owner?.Dispose();
+}

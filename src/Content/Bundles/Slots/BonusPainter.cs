@@ -1,0 +1,331 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using SkiaSharp;
+using G = Content.Bundles.Slots.SlotGeometry;
+using static Content.Bundles.Slots.LayoutNodes;
+
+namespace Content.Bundles.Slots;
+
+/// <summary>
+/// The bonus game of a bundle: for the pick games a row of chests whose animator plays init, choose,
+/// win and fail clips driven by "State" (and "ID" for the variants); for the wheel a rotor of N
+/// segments, each segment an animator whose "State" 1 plays "bonus_item_win", and a lamp in "STATES".
+/// </summary>
+internal sealed class BonusPainter(SlotPalette palette, SKTypeface? face, SymbolPainter symbols)
+{
+    public const string ItemController = "bonus_item";
+    public const string LampController = "bonus_lamp";
+    private const int ItemSize = 112;
+    private const int WheelSize = 300;
+    private const float WheelRadius = 140;
+    private const float SegmentGlowRadius = 104;
+
+    private static readonly string Gold = SlotPalette.Hex(SlotPalette.Gold);
+    private static readonly string White = SlotPalette.Hex(SlotPalette.White);
+    private static readonly string Muted = SlotPalette.Hex(SlotPalette.Muted);
+
+    private static bool IsWheel(SlotGameDefinition d) => d.Features.Bonus == SlotBonusKind.Wheel;
+
+    private static int Items(SlotGameDefinition d) => d.Features.BonusSetup!.ItemsCount;
+
+    private static int WinVariants(SlotGameDefinition d) => d.Features.Bonus == SlotBonusKind.Pick ? Math.Max(1, d.Features.BonusSetup!.ItemWinAnimCount) : 1;
+
+    private static int FailVariants(SlotGameDefinition d) => d.Features.Bonus == SlotBonusKind.Pick ? Math.Max(1, d.Features.BonusSetup!.ItemFailAnimCount) : 1;
+
+    /// <summary>Whole degrees per segment, as the wheel counts them.</summary>
+    private static int Step(int n) => 360 / n;
+
+    private static float ItemX(int i, int n)
+    {
+        float pitch = Math.Min(112f, 540f / n);
+        return (i - (n - 1) / 2f) * pitch;
+    }
+
+    public void AddSprites(SlotGameDefinition d, Action<string, Func<byte[]>> sprite, Action<string, int, Func<IReadOnlyList<byte[]>>> frames)
+    {
+        if (IsWheel(d))
+        {
+            sprite("bonus_rotor", () => Rotor(d));
+            sprite("bonus_pointer", Pointer);
+            sprite("seg_off", () => Paint.Png(8, 8, _ => { }));
+            frames("seg_on_", 4, () => Enumerable.Range(0, 4).Select(SegmentGlow).ToList());
+            sprite("lamp_off", () => Lamp(false));
+            sprite("lamp_on", () => Lamp(true));
+            sprite("btn_spin", SpinButton);
+        }
+        else
+        {
+            frames("item_init_", 2, () => [Chest(0, 0.5f), Chest(0, 1f)]);
+            frames("item_choose_", 4, () => Enumerable.Range(0, 4).Select(k => Chest(1 + k, 1f + k * 0.5f)).ToList());
+            for (int v = 0; v < WinVariants(d); v++)
+            {
+                int variant = v;
+                frames($"item_win{variant + 1}_", 4, () => Enumerable.Range(0, 4).Select(k => Open(true, variant, k)).ToList());
+            }
+            for (int v = 0; v < FailVariants(d); v++)
+            {
+                int variant = v;
+                frames($"item_fail{variant + 1}_", 4, () => Enumerable.Range(0, 4).Select(k => Open(false, variant, k)).ToList());
+            }
+            sprite("item_hit", () => Paint.Png(8, 8, _ => { }));
+        }
+    }
+
+    public IEnumerable<(string Name, JsonObject Json)> Controllers(SlotGameDefinition d)
+    {
+        if (IsWheel(d))
+        {
+            var item = SlotBundleGenerator.Controller(ItemController,
+                SlotBundleGenerator.Clip("bonus_item_idle", ["seg_off"], 1, loop: true),
+                SlotBundleGenerator.Clip("bonus_item_win", new[] { 0, 1, 2, 3, 3, 2, 1, 0 }.Select(k => $"seg_on_{k}"), 8, loop: false));
+            item["parameters"] = new JsonArray(new JsonObject { ["name"] = "State", ["type"] = "int", ["default"] = 0 });
+            item["transitions"] = new JsonArray(
+                SlotBundleGenerator.Transition(null, "bonus_item_win", "State", 1),
+                SlotBundleGenerator.Transition(null, "bonus_item_idle", "State", 0));
+            yield return (ItemController, item);
+            var lamp = SlotBundleGenerator.Controller(LampController,
+                SlotBundleGenerator.Clip("lamp_idle", ["lamp_off"], 1, loop: true),
+                SlotBundleGenerator.Clip("lamp_turning", ["lamp_on", "lamp_off"], 6, loop: true));
+            lamp["parameters"] = new JsonArray(new JsonObject { ["name"] = "State", ["type"] = "int", ["default"] = 0 });
+            lamp["transitions"] = new JsonArray(
+                SlotBundleGenerator.Transition(null, "lamp_turning", "State", 1),
+                SlotBundleGenerator.Transition(null, "lamp_idle", "State", 0));
+            yield return (LampController, lamp);
+            yield break;
+        }
+
+        bool variants = d.Features.Bonus == SlotBonusKind.Pick;
+        var clips = new List<JsonObject>
+        {
+            SlotBundleGenerator.Clip("bonus_item_init", ["item_init_0", "item_init_1"], 2, loop: true),
+            SlotBundleGenerator.Clip("bonus_item_choose", Enumerable.Range(0, 4).Select(k => $"item_choose_{k}"), 8, loop: false),
+        };
+        var transitions = new JsonArray(SlotBundleGenerator.Transition("bonus_item_init", "bonus_item_choose", "State", 1));
+        void Outcome(string kind, int state, int count)
+        {
+            for (int v = 0; v < count; v++)
+            {
+                string clip = variants ? $"bonus_item_{kind}_{v + 1}" : $"bonus_item_{kind}";
+                clips.Add(SlotBundleGenerator.Clip(clip, Enumerable.Range(0, 4).Select(k => $"item_{kind}{v + 1}_{k}"), 6, loop: false));
+                var t = SlotBundleGenerator.Transition("bonus_item_choose", clip, "State", state, atEnd: true);
+                if (variants) ((JsonArray)t["conditions"]!).Add(new JsonObject { ["param"] = "ID", ["equals"] = v });
+                transitions.Add(t);
+                transitions.Add(SlotBundleGenerator.Transition(clip, "bonus_item_init", "State", 0));
+            }
+        }
+        Outcome("win", 2, WinVariants(d));
+        Outcome("fail", 3, FailVariants(d));
+        var json = SlotBundleGenerator.Controller(ItemController, clips.ToArray());
+        json["parameters"] = new JsonArray(
+            new JsonObject { ["name"] = "State", ["type"] = "int", ["default"] = 0 },
+            new JsonObject { ["name"] = "ID", ["type"] = "int", ["default"] = 0 });
+        json["transitions"] = transitions;
+        json["defaultState"] = "bonus_item_init";
+        yield return (ItemController, json);
+    }
+
+    /// <summary>"GUIBonus": win counter, opening/total screen, amount texts, and the item buttons or the spin button.</summary>
+    public static JsonObject Gui(SlotGameDefinition d)
+    {
+        int n = Items(d);
+        var gui = Ui("GUIBonus", 0, 0, G.Width, G.Height);
+        var texts = Ui("itemsText", 0, 0, G.Width, G.Height);
+        if (IsWheel(d))
+        {
+            for (int i = 0; i < n; i++)
+                texts.With(Ui($"item{i}", 290, 150 - i * (n > 8 ? 22 : 30), 160, 24, Text("", 16, Gold)));
+            gui.With(
+                Ui("box_win", -290, -52, 180, 52, Image(SlotBundleGenerator.InsetName(180, 52))),
+                Ui("txtBonusWinCaption", -290, -38, 170, 16, Text("", 12, Muted)),
+                Ui("txtBonusWin", -290, -60, 170, 26, Text("", 20, Gold)),
+                texts,
+                Ui("spinButton", 0, -138, 96, 96, Image("btn_spin", raycast: true), Button()));
+        }
+        else
+        {
+            var buttons = Ui("itemsButton", 0, 0, G.Width, G.Height);
+            for (int i = 0; i < n; i++)
+            {
+                texts.With(Ui($"item{i}", ItemX(i, n), G.WindowY - 62, 100, 26, Text("", 18, Gold)));
+                buttons.With(Ui($"item{i}", ItemX(i, n), G.WindowY + 16, 100, 110, Image("item_hit", raycast: true), Button()));
+            }
+            gui.With(
+                Ui("box_win", 0, -132, 180, 52, Image(SlotBundleGenerator.InsetName(180, 52))),
+                Ui("txtBonusWinCaption", 0, -118, 170, 16, Text("", 12, Muted)),
+                Ui("txtBonusWin", 0, -140, 170, 26, Text("", 20, Gold)),
+                texts, buttons);
+        }
+        gui.With(Ui("initScreen", 0, G.WindowY, 452, 212, Image("panel_free"))
+            .With(Ui("txtInfo", 0, 0, 420, 160, Text("", 22, White, overflow: false))));
+        return gui;
+    }
+
+    /// <summary>"ModeBonus": the scene part of the bonus game.</summary>
+    public static JsonObject Mode(SlotGameDefinition d)
+    {
+        int n = Items(d);
+        var mode = World("ModeBonus", 0, 0).With(World("panel", 0, G.WindowY + 4, Sprite("panel_wide", 40)));
+        var items = World("items", 0, 0);
+        if (IsWheel(d))
+        {
+            int a = Step(n);
+            for (int i = 0; i < n; i++)
+            {
+                double theta = (90 + i * a) * Math.PI / 180;
+                items.With(World($"item{i}", SegmentGlowRadius * (float)Math.Cos(theta), SegmentGlowRadius * (float)Math.Sin(theta),
+                    Sprite("seg_off", 46), Animator(ItemController)));
+            }
+            var rotor = World("rotor", 0, G.WindowY, Sprite("bonus_rotor", 45)).With(items);
+            return mode.With(rotor,
+                World("pointer", 0, G.WindowY + WheelRadius + 4, Sprite("bonus_pointer", 47)),
+                World("STATES", 0, 0).With(World("lamp", 0, G.WindowY + WheelRadius + 14, Sprite("lamp_off", 48), Animator(LampController))));
+        }
+        for (int i = 0; i < n; i++)
+            items.With(World($"item{i}", ItemX(i, n), G.WindowY + 16, Sprite("item_init_0", 45), Animator(ItemController)));
+        return mode.With(items);
+    }
+
+    private byte[] Chest(int lift, float glow) => Paint.Png(ItemSize, ItemSize, c =>
+    {
+        float m = ItemSize / 2f;
+        using var halo = Paint.Fill(Paint.Radial(new SKPoint(m, m), 54, palette.Glow.WithAlpha((byte)Math.Min(255, 70 * glow)), palette.Glow.WithAlpha(0)));
+        c.DrawCircle(m, m, 54, halo);
+        c.Save();
+        c.Translate(0, -lift * 1.5f);
+        c.RotateDegrees(lift % 2 == 0 ? 0 : (lift == 1 ? -4 : 4), m, m);
+        symbols.Draw(c, SymbolPainter.BonusId, m, m, 1.05f, glow * 0.7f);
+        c.Restore();
+    });
+
+    private byte[] Open(bool win, int variant, int frame) => Paint.Png(ItemSize, ItemSize, c =>
+    {
+        float m = ItemSize / 2f;
+        float t = (frame + 1) / 4f;
+        var wood = new SKColor(0x9A, 0x55, 0x22);
+        // The open chest: body, and the lid standing up behind it.
+        using var lid = new SKPath();
+        lid.AddRoundRect(new SKRect(m - 34, m - 40, m + 34, m - 6), 8, 8);
+        using (var lp = Paint.Fill(Paint.Vertical(m - 40, m - 6, new SKColor(0xC8, 0x84, 0x44), new SKColor(0x4A, 0x22, 0x08)))) c.DrawPath(lid, lp);
+        using (var o = Paint.Stroke(SlotPalette.Ink, 3)) c.DrawPath(lid, o);
+        if (win)
+        {
+            var gem = palette.Hsv(variant * 120 + 40, 0.8f, 1f);
+            using var burst = Paint.Fill(Paint.Radial(new SKPoint(m, m - 8), 50 * t + 10, SKColors.White.WithAlpha(230), gem.WithAlpha(0)));
+            c.DrawCircle(m, m - 8, 50 * t + 10, burst);
+            var rng = new Content.Audio.Rng(0xC0105UL + (ulong)variant);
+            for (int i = 0; i < 9; i++)
+            {
+                float x = m - 26 + (float)rng.NextDouble() * 52, y = m - 2 - (float)rng.NextDouble() * 34 * t;
+                using var coin = Paint.Fill(Paint.Vertical(y - 6, y + 6, new SKColor(0xFF, 0xF0, 0xA0), SlotPalette.GoldDark));
+                c.DrawOval(x, y, 7, 5, coin);
+                using var rim = Paint.Stroke(new SKColor(0x70, 0x48, 0x00), 1);
+                c.DrawOval(x, y, 7, 5, rim);
+            }
+        }
+        else
+        {
+            var rng = new Content.Audio.Rng(0xF41L + (ulong)variant);
+            for (int i = 0; i < 6; i++)
+            {
+                float x = m - 20 + (float)rng.NextDouble() * 40, y = m - 10 - 30 * t * (float)rng.NextDouble();
+                using var puff = Paint.Fill(new SKColor(0x60, 0x60, 0x70, (byte)(170 * (1 - t * 0.6f))));
+                puff.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 3);
+                c.DrawCircle(x, y, 9 + 8 * t, puff);
+            }
+        }
+        var body = new SKRect(m - 34, m - 4, m + 34, m + 34);
+        using (var bp = Paint.Fill(Paint.Vertical(body.Top, body.Bottom, new SKColor(0xC8, 0x84, 0x44), wood, new SKColor(0x42, 0x1E, 0x06)))) c.DrawRoundRect(body, 6, 6, bp);
+        using (var o = Paint.Stroke(SlotPalette.Ink, 3)) c.DrawRoundRect(body, 6, 6, o);
+        using var band = Paint.Fill(Paint.Vertical(body.Top, body.Bottom, new SKColor(0xFF, 0xE8, 0x8A), SlotPalette.GoldDark));
+        c.DrawRect(new SKRect(m - 26, body.Top, m - 19, body.Bottom), band);
+        c.DrawRect(new SKRect(m + 19, body.Top, m + 26, body.Bottom), band);
+    });
+
+    private byte[] Rotor(SlotGameDefinition d) => Paint.Png(WheelSize, WheelSize, c =>
+    {
+        int n = Items(d);
+        int a = Step(n);
+        var values = d.Features.BonusSetup!.ItemValues;
+        float m = WheelSize / 2f, r = WheelRadius;
+        using var disc = new SKPath();
+        disc.AddCircle(m, m, r + 6);
+        Paint.Shadow(c, disc, 10, 5);
+        using (var rim = Paint.Fill(Paint.Vertical(m - r, m + r, new SKColor(0xFF, 0xF0, 0xB0), SlotPalette.GoldDark))) c.DrawPath(disc, rim);
+        for (int i = 0; i < n; i++)
+        {
+            // Segment i is centred on +i*A (counter-clockwise, y up) from the pointer at the top.
+            float from = 90 + i * a - a / 2f, sweep = i == n - 1 ? 360 - (n - 1) * a : a;
+            using var wedge = new SKPath();
+            wedge.MoveTo(m, m);
+            wedge.ArcTo(new SKRect(m - r, m - r, m + r, m + r), -from, -sweep, false);
+            wedge.Close();
+            bool lose = i < values.Count && values[i] == 0;
+            var color = lose ? new SKColor(0x2A, 0x22, 0x30) : palette.Hsv(i % 2 == 0 ? 0 : 180, 0.75f, i % 2 == 0 ? 0.85f : 0.7f);
+            using (var f = Paint.Fill(Paint.Radial(new SKPoint(m, m), r, color.WithAlpha(255), new SKColor((byte)(color.Red * 0.6), (byte)(color.Green * 0.6), (byte)(color.Blue * 0.6)))))
+                c.DrawPath(wedge, f);
+            using (var edge = Paint.Stroke(SlotPalette.Gold, 2)) c.DrawPath(wedge, edge);
+            string label = lose ? "✕" : "×" + (i < values.Count ? values[i] : 0).ToString(CultureInfo.InvariantCulture);
+            double theta = (90 + i * a) * Math.PI / 180;
+            c.Save();
+            c.Translate(m + (r * 0.68f) * (float)Math.Cos(theta), m - (r * 0.68f) * (float)Math.Sin(theta));
+            c.RotateDegrees(-(90 + i * a) + 90);
+            Paint.Text(c, face, label, 0, 7, n > 8 ? 16 : 20, SKShader.CreateColor(SlotPalette.White), SlotPalette.Ink, 3);
+            c.Restore();
+        }
+        using var hub = new SKPath();
+        hub.AddCircle(m, m, 22);
+        using (var hf = Paint.Fill(Paint.Radial(new SKPoint(m - 5, m - 5), 26, new SKColor(0xFF, 0xF6, 0xC8), SlotPalette.GoldDark))) c.DrawPath(hub, hf);
+        using (var ho = Paint.Stroke(SlotPalette.Ink, 2)) c.DrawPath(hub, ho);
+        using var bulb = Paint.Fill(SKColors.White);
+        for (int i = 0; i < 24; i++)
+        {
+            double t = Math.PI * 2 * i / 24;
+            c.DrawCircle(m + (r + 1) * (float)Math.Cos(t), m + (r + 1) * (float)Math.Sin(t), 2.2f, bulb);
+        }
+    });
+
+    private static byte[] Pointer() => Paint.Png(40, 44, c =>
+    {
+        using var p = new SKPath();
+        p.MoveTo(6, 4); p.LineTo(34, 4); p.LineTo(20, 38); p.Close();
+        Paint.Shadow(c, p, 5, 3);
+        using (var f = Paint.Fill(Paint.Vertical(4, 38, new SKColor(0xFF, 0x8A, 0x80), new SKColor(0xB0, 0x10, 0x20)))) c.DrawPath(p, f);
+        using var o = Paint.Stroke(SlotPalette.Ink, 2.5f);
+        c.DrawPath(p, o);
+    });
+
+    private static byte[] SegmentGlow(int k) => Paint.Png(64, 64, c =>
+    {
+        float strength = 0.4f + 0.2f * k;
+        using var glow = Paint.Fill(Paint.Radial(new SKPoint(32, 32), 30, SKColors.White.WithAlpha((byte)(255 * strength)), SlotPalette.Gold.WithAlpha(0)));
+        c.DrawCircle(32, 32, 30, glow);
+    });
+
+    private static byte[] Lamp(bool on) => Paint.Png(28, 28, c =>
+    {
+        var color = on ? new SKColor(0xFF, 0xE0, 0x50) : new SKColor(0x70, 0x60, 0x40);
+        using var bulb = new SKPath();
+        bulb.AddCircle(14, 14, 8);
+        if (on) Paint.Glow(c, bulb, color.WithAlpha(220), 10);
+        using var f = Paint.Fill(Paint.Radial(new SKPoint(12, 12), 9, SKColors.White.WithAlpha(on ? (byte)255 : (byte)120), color));
+        c.DrawPath(bulb, f);
+        using var o = Paint.Stroke(SlotPalette.Ink, 1.5f);
+        c.DrawPath(bulb, o);
+    });
+
+    private byte[] SpinButton() => Paint.Png(96, 96, c =>
+    {
+        using var disc = new SKPath();
+        disc.AddCircle(48, 46, 40);
+        Paint.Shadow(c, disc, 8, 4);
+        var color = palette.Hsv(120, 0.75f, 0.8f);
+        using (var f = Paint.Fill(Paint.Vertical(6, 86, new SKColor(0xFF, 0xFF, 0xFF), color, new SKColor((byte)(color.Red / 2), (byte)(color.Green / 2), (byte)(color.Blue / 2))))) c.DrawPath(disc, f);
+        using (var o = Paint.Stroke(SlotPalette.Ink, 3)) c.DrawPath(disc, o);
+        using var arrow = Paint.Stroke(SKColors.White, 7);
+        c.DrawArc(new SKRect(24, 22, 72, 70), -60, 280, false, arrow);
+        using var head = new SKPath();
+        head.MoveTo(60, 14); head.LineTo(76, 30); head.LineTo(56, 34); head.Close();
+        using var hf = Paint.Fill(SKColors.White);
+        c.DrawPath(head, hf);
+    });
+}

@@ -1,7 +1,0 @@
-namespace App.Tests;
-
-public class BuildSmokeTests
-{
-    [Fact]
-    public void Assembly_loads() => Assert.NotNull(typeof(BuildSmokeTests).Assembly.GetName().Name);
-}
