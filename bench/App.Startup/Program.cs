@@ -5,10 +5,9 @@ using App.LobbyCore.Model;
 using App.LobbyCore.Statics;
 using App.Views;
 using Engine.Diagnostics;
+using Engine.Hosting;
 using Engine.Net;
-using Engine.Platform;
 using Engine.Scene;
-using Engine.Testing.Fakes;
 using Sandbox;
 
 namespace App.Startup;
@@ -44,7 +43,7 @@ public static class Program
                 var times = new List<double>();
                 for (int i = 0; i < runs + 3; i++)
                 {
-                    var ms = StartOnce(sandbox.ApiAddress.ToString(), transport, paced);
+                    var ms = StartOnce(sandbox.ApiAddress.ToString(), transport, paced, dir);
                     if (i >= 3) times.Add(ms); // the first runs warm the JIT and the server
                 }
                 Report($"in-process, LobbyHost.Install to LobbyView.OnReady ({(paced ? "real" : "fast")} frames)", times);
@@ -88,7 +87,7 @@ public static class Program
                 MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
             });
             using var transport = new HttpClientTransport();
-            var ms = StartOnce(sandbox.ApiAddress.ToString(), transport, paced: true);
+            var ms = StartOnce(sandbox.ApiAddress.ToString(), transport, paced: true, dir);
             Console.WriteLine(ms.ToString("0.0", CultureInfo.InvariantCulture));
             return 0;
         }
@@ -99,21 +98,18 @@ public static class Program
     }
 
     /// <summary>One start-up on a fresh world; returns the milliseconds from AppRoot's creation to the lobby's OnReady.</summary>
-    private static double StartOnce(string apiUrl, HttpClientTransport transport, bool paced)
+    private static double StartOnce(string apiUrl, HttpClientTransport transport, bool paced, string dir)
     {
         LobbyStatics.ResetAll();
         var log = new LogStream();
         var errors = new List<string>();
         log.Subscribe(e => { if (e.Kind is LogKind.Error or LogKind.Exception) lock (errors) errors.Add(e.Message); });
         var world = new World(new WorldOptions { Log = log, Headless = true, ResourceRoots = ContentRoots() });
+        // The headless engine profile over the one transport all runs share.
         var profile = new LobbyProfile
         {
             Settings = LobbySettings.ForApi(apiUrl),
-            Engine = w =>
-            {
-                w.SetFeature(new HttpService(transport, w.MainThread));
-                return new LobbyEngineServices(new InMemoryPreferenceStore(), new InMemoryCredentialStore(), w.GetOrAddFeature(_ => new LaunchAddress()));
-            },
+            Engine = EngineProfile.Headless(dir) with { Transport = _ => transport, SharedTransport = true },
         };
 
         var sw = Stopwatch.StartNew();

@@ -1,34 +1,72 @@
 #!/usr/bin/env bash
-# Frames per second of the desktop showcase under Xvfb software rendering (no frame cap).
-# A baseline for later, not a target. Usage: bench/Desktop.Fps/run.sh [seconds] [WxH]
-# Prints two lines, with and without 4x multisampling: "showcase fps: N (frames F in S s, window WxH, msaa on|off)".
+# The desktop window under Xvfb software rendering, each run in a fresh temporary data folder (own embedded
+# server database, no stored login), counting only the frames after the first view is on screen.
+#
+#   bench/Desktop.Fps/run.sh [what] [seconds] [runs] [WxH]
+#
+# what:
+#   idle      the lobby left alone at the default 60 fps cap: CPU seconds per wall second of the whole process
+#             (window, embedded server, audio) and the frames drawn per second (an unchanged frame is not drawn)
+#   animated  the showcase, whose coin turns every frame, at the 60 fps cap: frames drawn per second
+#   fps       the showcase uncapped, multisampling on and off: how many frames software GL can draw
+#   all       the three above (default)
+# Each figure is the median of RUNS runs (default 5); every run's line is printed too.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
-seconds="${1:-10}"
-window="${2:-1280x768}"
+what="${1:-all}"
+seconds="${2:-10}"
+runs="${3:-5}"
+window="${4:-1280x768}"
 dotnet build src/App.Desktop -c Release -nologo -v q >/dev/null
 exe=src/App.Desktop/bin/Release/net10.0/casino-lobby.dll
-measure() {
-  local msaa="$1" log
-  log=$(mktemp)
-  local run=(dotnet "$exe" --fps 0 --seconds "$seconds" --window "$window" --log-file "$log")
-  [ "$msaa" = off ] && run+=(--no-msaa)
+
+# One run; prints the program's "steady frames" line: "<screen> steady frames: F in S s (X fps), drawn D (Y per s), cpu C s (K cores)".
+run_once() {
+  local screen="$1"; shift
+  local dir log
+  dir=$(mktemp -d)
+  log="$dir/run.log"
+  local cmd=(dotnet "$exe" --seconds "$seconds" --window "$window" --data-dir "$dir/data" --log-file "$log" "$@")
+  [ "$screen" = showcase ] && cmd+=(--showcase)
   if [ -z "${DISPLAY:-}" ]; then
-    xvfb-run -a -s "-screen 0 ${window}x24" "${run[@]}" >/dev/null 2>&1
+    xvfb-run -a -s "-screen 0 ${window}x24" "${cmd[@]}" >/dev/null 2>&1 || true
   else
-    "${run[@]}" >/dev/null 2>&1
+    "${cmd[@]}" >/dev/null 2>&1 || true
   fi
   local line
-  line=$(grep -o 'frames: [0-9]* in [0-9.]* s ([0-9.]* fps).*' "$log" | tail -n1)
-  rm -f "$log"
-  [ -n "$line" ] || { echo "no frame count in the log" >&2; exit 1; }
-  local frames secs fps
-  frames=$(echo "$line" | sed 's/frames: \([0-9]*\) .*/\1/')
-  secs=$(echo "$line" | sed 's/.* in \([0-9.]*\) s.*/\1/')
-  fps=$(echo "$line" | sed 's/.*(\([0-9.]*\) fps).*/\1/')
-  local bytes
-  bytes=$(echo "$line" | sed -n 's/.*, \([0-9]*\) bytes allocated per steady frame.*/\1/p')
-  echo "showcase fps: $fps (frames $frames in $secs s, window $window, msaa $msaa, ${bytes:-?} bytes allocated per steady frame)"
+  line=$(grep -o "$screen steady frames: .*" "$log" | tail -n1 || true)
+  rm -rf "$dir"
+  [ -n "$line" ] || { echo "no steady-frame line in the log ($screen $*)" >&2; return 1; }
+  echo "$line"
 }
-measure on
-measure off
+
+# Median of field N (sed expression extracting a number) over the collected lines.
+median() {
+  local expr="$1"; shift
+  printf '%s\n' "$@" | sed -n "$expr" | sort -g | awk '{a[NR]=$1} END {if (NR==0) print "?"; else if (NR%2) print a[(NR+1)/2]; else printf "%.3f\n", (a[NR/2]+a[NR/2+1])/2}'
+}
+
+measure() {
+  local label="$1" screen="$2"; shift 2
+  local lines=() i
+  for ((i = 0; i < runs; i++)); do
+    local l
+    l=$(run_once "$screen" "$@") && { lines+=("$l"); echo "  $l"; }
+  done
+  [ "${#lines[@]}" -gt 0 ] || { echo "$label: no run produced a figure" >&2; return 1; }
+  local fps drawn cores
+  fps=$(median 's/.*(\([0-9.]*\) fps.*/\1/p' "${lines[@]}")
+  drawn=$(median 's/.*drawn [0-9]* (\([0-9.]*\) per s).*/\1/p' "${lines[@]}")
+  cores=$(median 's/.*(\([0-9.]*\) cores).*/\1/p' "${lines[@]}")
+  echo "$label: median of ${#lines[@]} runs: $fps frames/s, $drawn drawn/s, $cores cores (window $window, $seconds s)"
+}
+
+case "$what" in
+  idle|all) measure "idle lobby, 60 fps cap" lobby ;;&
+  animated|all) measure "animated showcase, 60 fps cap" showcase ;;&
+  fps|all)
+    measure "showcase uncapped, msaa on" showcase --fps 0 --msaa
+    measure "showcase uncapped, msaa off" showcase --fps 0 --no-msaa ;;
+  idle|animated) ;;
+  *) echo "usage: $0 [idle|animated|fps|all] [seconds] [runs] [WxH]" >&2; exit 2 ;;
+esac

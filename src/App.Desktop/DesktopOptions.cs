@@ -21,6 +21,8 @@ public sealed record DesktopOptions
     public string? LaunchUrl { get; init; }
     public int Fps { get; init; } = 60;
     public bool NoMsaa { get; init; }
+    /// <summary>Multisampling even under software GL (where it is off by default).</summary>
+    public bool Msaa { get; init; }
 
     /// <summary>Parses "WxH" (e.g. "1280x768"); null with a reason when it is not two sizes from 200 to 16384.</summary>
     public static (int W, int H)? ParseWindowSize(string text, out string? error)
@@ -126,9 +128,10 @@ public sealed record DesktopOptions
         var launchUrl = new Option<string?>("--launch-url") { Description = "Address the app was launched with (logged)" };
         var fps = new Option<int?>("--fps") { Description = "Frame rate cap; 0 = uncapped (default 60)" };
 
-        var noMsaa = new Option<bool>("--no-msaa") { Description = "Draw without multisampling (faster with software rendering)" };
+        var noMsaa = new Option<bool>("--no-msaa") { Description = "Draw without multisampling" };
+        var msaa = new Option<bool>("--msaa") { Description = "Draw with 4x multisampling even under software GL (off there by default: it costs several times the frame)" };
         var showcase = new Option<bool>("--showcase") { Description = "Show the widget showcase instead of the lobby" };
-        var root = new RootCommand(HelpDescription()) { headless, frames, seconds, screenshot, window, font, dataDir, logFile, apiUrl, launchUrl, fps, noMsaa, showcase };
+        var root = new RootCommand(HelpDescription()) { headless, frames, seconds, screenshot, window, font, dataDir, logFile, apiUrl, launchUrl, fps, noMsaa, msaa, showcase };
         root.SetAction(parse =>
         {
             var err = error ?? Console.Error;
@@ -145,12 +148,13 @@ public sealed record DesktopOptions
             if (s < 0 || !double.IsFinite(s)) { err.WriteLine(Bad("--seconds", s.ToString(CultureInfo.InvariantCulture))); return ExitBadOption; }
             var rate = parse.GetValue(fps) ?? 60;
             if (rate is < 0 or > 1000) { err.WriteLine(Bad("--fps", rate.ToString(CultureInfo.InvariantCulture))); return ExitBadOption; }
+            if (parse.GetValue(msaa) && parse.GetValue(noMsaa)) { err.WriteLine($"{ProgramName}: --msaa and --no-msaa exclude each other"); return ExitBadOption; }
             return run(new DesktopOptions
             {
                 Headless = parse.GetValue(headless), Frames = f, Seconds = s, ScreenshotPath = parse.GetValue(screenshot),
                 WindowWidth = w, WindowHeight = h, FontPath = parse.GetValue(font), DataDir = parse.GetValue(dataDir),
                 LogFile = parse.GetValue(logFile), ApiUrl = parse.GetValue(apiUrl), LaunchUrl = parse.GetValue(launchUrl), Fps = rate,
-                NoMsaa = parse.GetValue(noMsaa), Showcase = parse.GetValue(showcase),
+                NoMsaa = parse.GetValue(noMsaa), Msaa = parse.GetValue(msaa), Showcase = parse.GetValue(showcase),
             });
         });
         return root;

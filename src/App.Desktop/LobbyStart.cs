@@ -1,6 +1,7 @@
 using App.LobbyCore.Startup;
 using App.LobbyCore.Statics;
 using Engine.Diagnostics;
+using Engine.Hosting;
 using Engine.Net;
 using Engine.Platform;
 using Engine.Scene;
@@ -30,6 +31,9 @@ public sealed class LobbyStart : IDisposable
     /// <summary>The lobby API base address in use.</summary>
     public string ApiUrl { get; }
 
+    /// <summary>True once the lobby screen is the current view (the end of start-up as a player sees it).</summary>
+    public bool LobbyShown() => App.LobbyCore.Model.LobbyModel.GetInstance().CurrentView is App.Views.LobbyView;
+
     /// <summary>The start scene's root component.</summary>
     public AppRoot? Root => _host.Root;
 
@@ -38,7 +42,7 @@ public sealed class LobbyStart : IDisposable
     /// server address is unusable or the embedded sandbox cannot start. <paramref name="presentation"/>
     /// installs renderer, input, audio and UI (the window host's attach, or the headless set-up).
     /// </summary>
-    public static LobbyStart? Run(World world, DesktopOptions options, LogStream log, Func<World, Engine.UI.UISystem> presentation)
+    public static LobbyStart? Run(World world, DesktopOptions options, LogStream log, Func<EngineProfile, EngineProfile> presentation)
     {
         var dirs = AppDirectories.For(AppName, options.DataDir);
         Directory.CreateDirectory(dirs.ConfigDir);
@@ -90,13 +94,15 @@ public sealed class LobbyStart : IDisposable
     /// The desktop profile: HTTP, preferences, credentials, browser, store, screen settings and the
     /// launch address under the user's folders (or --data-dir); the program writes the log file itself.
     /// </summary>
-    public static LobbyProfile DesktopProfile(string apiUrl, DesktopOptions options, Func<World, Engine.UI.UISystem> presentation) => new()
+    public static LobbyProfile DesktopProfile(string apiUrl, DesktopOptions options, Func<EngineProfile, EngineProfile> presentation) => new()
     {
         Settings = LobbySettings.ForApi(apiUrl),
-        Engine = world => LobbyEngineServices.From(EngineServices.InstallDesktop(world, AppName, options.DataDir)),
-        Presentation = presentation,
+        Engine = presentation(EngineProfileFor(options)),
         LaunchUrl = options.LaunchUrl,
     };
+
+    /// <summary>The engine's desktop profile for these options: folders under --data-dir, else the user's.</summary>
+    public static EngineProfile EngineProfileFor(DesktopOptions options) => EngineProfile.Desktop(AppDirectories.For(AppName, options.DataDir), AppName);
 
     /// <summary>Port the embedded sandbox tries first on a machine that has never run it.</summary>
     public const int DefaultSandboxPort = 47180;

@@ -1,9 +1,11 @@
 using App.Desktop.Showcase;
 using Engine.Audio;
 using Engine.Diagnostics;
+using Engine.Hosting;
 using Engine.Input;
 using Engine.Raylib;
 using Engine.Rendering;
+using Engine.Resources;
 using Engine.Scene;
 
 namespace App.Desktop;
@@ -50,7 +52,8 @@ public static class Program
         if (options.Headless)
         {
             if (options.ScreenshotPath != null) log.Warning("--screenshot needs a window; ignored with --headless");
-            if (!BuildStartScene(world, options, log, w => PresentationSetup.Install(w, input: new InputQueue(options.WindowWidth, options.WindowHeight)), out var headlessLobby))
+            var input = new InputQueue(options.WindowWidth, options.WindowHeight);
+            if (!BuildStartScene(world, options, log, p => p with { Input = _ => input }, out var headlessLobby))
                 return ExitStartFailed;
             using (headlessLobby)
                 RunHeadless(world, options);
@@ -63,7 +66,8 @@ public static class Program
             host = new RaylibHost(new HostOptions
             {
                 Width = options.WindowWidth, Height = options.WindowHeight, Title = Title,
-                FontPath = options.FontPath, TargetFps = options.Fps, Antialias = !options.NoMsaa, IconPng = WindowIcon.Png(),
+                FontPath = options.FontPath, TargetFps = options.Fps,
+                Antialias = options.Msaa ? true : options.NoMsaa ? false : null, IconPng = WindowIcon.Png(),
             }, log);
         }
         catch (InvalidOperationException ex)
@@ -75,12 +79,17 @@ public static class Program
         using (ShutdownSignals.Listen(host.RequestClose))
         {
             host.CaptureFolder = Engine.Platform.AppDirectories.For(LobbyStart.AppName, options.DataDir).DataDir;
-            if (!BuildStartScene(world, options, log, host.Attach, out var lobby)) return ExitStartFailed;
+            if (!BuildStartScene(world, options, log, host.Window, out var lobby)) return ExitStartFailed;
             using (lobby)
-                host.Run(world, new RunLimits { Frames = options.Frames, Seconds = options.Seconds, ScreenshotPath = options.ScreenshotPath });
+                host.Run(world, new RunLimits
+                {
+                    Frames = options.Frames, Seconds = options.Seconds, ScreenshotPath = options.ScreenshotPath,
+                    FirstViewShown = lobby != null ? lobby.LobbyShown : null,
+                });
             if (host.SecondsRun > 0)
                 log.Info($"frames: {host.FramesRun} in {host.SecondsRun:0.00} s ({host.FramesRun / host.SecondsRun:0.0} fps)"
                     + (double.IsNaN(host.SteadyBytesPerFrame) ? "" : $", {host.SteadyBytesPerFrame:0} bytes allocated per steady frame"));
+            if (host.Steady is { } steady) log.Info($"{(options.Showcase ? "showcase" : "lobby")} {steady}");
         }
         return ExitOk;
     }
@@ -109,13 +118,16 @@ public static class Program
         }
     }
 
-    /// <summary>The lobby app (the default) or, with --showcase, the widget showcase.</summary>
-    private static bool BuildStartScene(World world, DesktopOptions options, LogStream log, Func<World, Engine.UI.UISystem> presentation, out LobbyStart? lobby)
+    /// <summary>
+    /// The lobby app (the default) or, with --showcase, the widget showcase (presentation only), on the desktop profile
+    /// as <paramref name="presentation"/> adjusts it (the window's backends, or a headless input queue).
+    /// </summary>
+    private static bool BuildStartScene(World world, DesktopOptions options, LogStream log, Func<EngineProfile, EngineProfile> presentation, out LobbyStart? lobby)
     {
         lobby = null;
         if (options.Showcase)
         {
-            presentation(world);
+            PresentationSetup.Install(world, presentation(LobbyStart.EngineProfileFor(options)));
             return BuildScene(world, log);
         }
         lobby = LobbyStart.Run(world, options, log, presentation);
@@ -134,7 +146,7 @@ public static class Program
 
         GameObject? template;
         try { template = world.Resources.Load<GameObject>(ShowcaseLayout); }
-        catch (Exception ex) when (ex is Engine.Resources.LayoutException or InvalidDataException or IOException or System.Text.Json.JsonException)
+        catch (Exception ex) when (ex is LayoutException or InvalidDataException or IOException or System.Text.Json.JsonException)
         {
             log.Error(ex.Message);
             return false;

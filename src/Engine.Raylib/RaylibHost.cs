@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Engine.Audio;
 using Engine.Diagnostics;
+using Engine.Hosting;
 using Engine.Rendering;
 using Engine.Scene;
 using Raylib_cs;
@@ -18,8 +19,9 @@ public sealed class HostOptions
     public string? FontPath { get; init; }
     /// <summary>Frames per second the loop is held to; 0 runs as fast as the machine allows.</summary>
     public int TargetFps { get; init; } = 60;
-    /// <summary>Ask for 4x multisampling (smooth edges on rotated sprites; costly with software rendering).</summary>
-    public bool Antialias { get; init; } = true;
+    /// <summary>4x multisampling (smooth edges on rotated sprites): true on, false off, null (the default) on
+    /// unless the GL renderer is a software one, where it costs several times the frame.</summary>
+    public bool? Antialias { get; init; }
     /// <summary>Open no audio device (sounds go to the simulated backend).</summary>
     public bool NoAudio { get; init; }
     /// <summary>The window's icon as a PNG file, or null for the platform's default.</summary>
@@ -35,6 +37,22 @@ public sealed class RunLimits
     public double Seconds { get; init; }
     /// <summary>Write the last frame drawn to this PNG file before returning.</summary>
     public string? ScreenshotPath { get; init; }
+    /// <summary>True once the app's first screen is up; <see cref="RaylibHost.Steady"/> counts frames from then.
+    /// Null counts from the host's ready frames on.</summary>
+    public Func<bool>? FirstViewShown { get; init; }
+}
+
+/// <summary>What the frames after the first view cost: frames run, frames drawn and presented, and the process's
+/// CPU time over that wall time (all threads: the embedded server, audio and GL workers included).</summary>
+public sealed record SteadyFrames(long Frames, long Presented, double Seconds, double CpuSeconds)
+{
+    public double FramesPerSecond => Seconds > 0 ? Frames / Seconds : 0;
+    public double PresentedPerSecond => Seconds > 0 ? Presented / Seconds : 0;
+    /// <summary>CPU seconds per wall second (1 = one core busy).</summary>
+    public double Cores => Seconds > 0 ? CpuSeconds / Seconds : 0;
+
+    public override string ToString() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"steady frames: {Frames} in {Seconds:0.00} s ({FramesPerSecond:0.0} fps), drawn {Presented} ({PresentedPerSecond:0.0} per s), cpu {CpuSeconds:0.00} s ({Cores:0.000} cores)");
 }
 
 /// <summary>
@@ -42,7 +60,7 @@ public sealed class RunLimits
 /// <see cref="RaylibRenderer"/>, mouse and keyboard through <see cref="RaylibInputSource"/>, audio on the
 /// device when one opens (else the simulated backend), pause on minimise or focus loss, and PNG capture.
 /// </summary>
-/// <remarks>Create, <see cref="Attach"/> a world, <see cref="Run"/>, dispose; all on one thread. Only one
+/// <remarks>Create, install a world on <see cref="Window"/>(profile), <see cref="Run"/>, dispose; all on one thread. Only one
 /// host per process (raylib has one window).</remarks>
 public sealed class RaylibHost : Engine.Platform.IScreenCapture, IDisposable
 {
@@ -58,9 +76,7 @@ public sealed class RaylibHost : Engine.Platform.IScreenCapture, IDisposable
         _options = options;
         _log = log;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | (options.Antialias ? ConfigFlags.Msaa4xHint : 0));
-        RL.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
-        if (!RL.IsWindowReady()) throw new InvalidOperationException("could not open a window (is a display available? use --headless without one)");
+        OpenWindow(options, log);
         RL.SetWindowMinSize(200, 120);
         FitWindowToScreen(log);
         if (options.IconPng is { Length: > 0 } icon)
@@ -70,7 +86,7 @@ public sealed class RaylibHost : Engine.Platform.IScreenCapture, IDisposable
             RL.UnloadImage(image);
         }
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the UI
-        RL.SetTargetFPS(Math.Max(0, options.TargetFps));
+        RL.SetTargetFPS(0); // the host paces frames itself (see Run)
 
         var files = FontLocator.LocateOrFallBack(options.FontPath, out var fontWarning);
         if (fontWarning != null) log.Warning(fontWarning);
@@ -119,6 +135,40 @@ public sealed class RaylibHost : Engine.Platform.IScreenCapture, IDisposable
         log.Info($"window {w}x{h} does not fit the {sw}x{sh} screen; opened at {fw}x{fh}");
     }
 
+    /// <summary>The GL_RENDERER of the window (null when it could not be read).</summary>
+    public string? GlRendererName { get; private set; }
+
+    /// <summary>True when the window was opened with 4x multisampling.</summary>
+    public bool Multisampling { get; private set; }
+
+    // Multisampling is a property of the window's framebuffer, chosen before the window exists. Left to the
+    // host, it follows a guess about the GPU; when the opened window's renderer proves the guess wrong, the
+    // window is opened once more the other way (a few tens of milliseconds, only on such machines).
+    private void OpenWindow(HostOptions options, LogStream log)
+    {
+        bool msaa = options.Antialias ?? !GlRenderer.LikelySoftware();
+        Init(msaa);
+        GlRendererName = GlRenderer.Current();
+        bool software = GlRenderer.IsSoftware(GlRendererName);
+        if (options.Antialias == null && GlRendererName != null && msaa == software)
+        {
+            RL.CloseWindow();
+            msaa = !software;
+            Init(msaa);
+            GlRendererName = GlRenderer.Current();
+        }
+        Multisampling = msaa;
+        log.Info($"GL renderer: {GlRendererName ?? "unknown"}{(software ? " (software)" : "")}; multisampling {(msaa ? "on" : "off")}"
+            + (software && !msaa ? " (--msaa turns it on)" : ""));
+
+        void Init(bool withMsaa)
+        {
+            RL.SetConfigFlags(ConfigFlags.ResizableWindow | (withMsaa ? ConfigFlags.Msaa4xHint : 0));
+            RL.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+            if (!RL.IsWindowReady()) throw new InvalidOperationException("could not open a window (is a display available? use --headless without one)");
+        }
+    }
+
     public RaylibFonts Fonts { get; }
     public RaylibRenderer Renderer { get; }
     public RaylibInputSource Input { get; }
@@ -141,13 +191,20 @@ public sealed class RaylibHost : Engine.Platform.IScreenCapture, IDisposable
     public double SecondsRun { get; private set; }
 
     /// <summary>
-    /// Installs this host's renderer, input and audio into <paramref name="world"/> (which must not be headless)
-    /// through <see cref="PresentationSetup.Install"/>; returns the world's UI system.
+    /// <paramref name="profile"/> with this window's renderer, input, audio (the device when one opened, else simulated)
+    /// and screen capture; install the result with <c>EngineInstaller.Install</c> (or only its presentation with
+    /// <c>PresentationSetup.Install</c>) on a world created with Headless = false. A headless world throws at install.
     /// </summary>
-    public Engine.UI.UISystem Attach(World world)
+    public EngineProfile Window(EngineProfile profile)
     {
-        if (world.Headless) throw new InvalidOperationException("a headless world skips drawing; create it with Headless = false");
-        return PresentationSetup.Install(world, Renderer, Input, _device != null ? new DeviceAudio(_device) : new SimulatedAudioBackend(world.Clock));
+        ArgumentNullException.ThrowIfNull(profile);
+        return profile with
+        {
+            Renderer = w => w.Headless ? throw new InvalidOperationException("a headless world skips drawing; create it with Headless = false") : Renderer,
+            Input = _ => Input,
+            Audio = w => _device != null ? new DeviceAudio(_device) : new SimulatedAudioBackend(w.Clock),
+            ScreenCapture = _ => this,
+        };
     }
 
     /// <summary>
@@ -171,18 +228,27 @@ public sealed class RaylibHost : Engine.Platform.IScreenCapture, IDisposable
         return path;
     }
 
+    /// <summary>Longest time an unchanged frame is left on screen before it is drawn again anyway (a window
+    /// uncovered on a desktop without a compositor shows what was drawn last).</summary>
+    public const double RedrawAtLeastEverySeconds = 1.0;
+
     /// <summary>
     /// Runs frames until the window is closed or a limit is reached. Each frame: pause state from the window,
     /// input polled, <see cref="World.RunFrame"/> with the real elapsed time (capped at 0.25 s so a stall does
-    /// not become one huge step) inside raylib's drawing block, then the optional capture.
+    /// not become one huge step), then the optional capture and the present. A frame whose drawing equals the
+    /// last one (same commands, textures and window size) with no input is not drawn or presented again;
+    /// input is still polled and the world still runs every frame. Frames are paced to
+    /// <see cref="HostOptions.TargetFps"/> by sleeping, not by spinning.
     /// </summary>
     public void Run(World world, RunLimits? limits = null)
     {
         limits ??= new RunLimits();
         var clock = Stopwatch.StartNew();
-        double last = 0;
+        var pacer = new FramePacer(_options.TargetFps);
+        double last = 0, lastPresent = double.NegativeInfinity;
         long frames = 0;
         var meter = new SteadyAllocationMeter(WarmUpFrames);
+        var steady = new SteadyCounter();
         while (true)
         {
             // Closing (the window's button or RequestClose) ends the run like a limit does: with a
@@ -193,38 +259,68 @@ public sealed class RaylibHost : Engine.Platform.IScreenCapture, IDisposable
             double dt = Math.Min(now - last, 0.25);
             last = now;
 
-            UpdatePause(world);
+            bool pauseChanged = UpdatePause(world);
             Input.Poll();
 
             bool final = closing || (limits.Frames > 0 && frames + 1 >= limits.Frames)
                 || (limits.Seconds > 0 && world.Clock.Time + dt >= limits.Seconds);
-            RL.BeginDrawing();
+            bool force = frames < ReadyFrames || Input.HadInput || pauseChanged || final || _captureRequest != null
+                || now - lastPresent >= RedrawAtLeastEverySeconds;
+            Renderer.BeginFrame(force);
             world.RunFrame(frames == 0 ? 0 : dt);
             var capture = _captureRequest ?? (final ? limits.ScreenshotPath : null);
-            if (capture != null)
+            if (capture != null) Renderer.DrawAgain(); // asked for after the draw phase of a frame left unchanged
+            if (!Renderer.FrameDrawn && frames == 0)
             {
-                _captureRequest = null;
-                var before = GC.GetAllocatedBytesForCurrentThread();
-                Capture(capture);
-                meter.Exclude(GC.GetAllocatedBytesForCurrentThread() - before);
+                RL.BeginDrawing(); // a world without a render system still gets a cleared window
+                RL.ClearBackground(Renderer.BarColor);
             }
-            RL.EndDrawing();
+            bool presented = Renderer.FrameDrawn || frames == 0;
+            if (presented)
+            {
+                if (capture != null)
+                {
+                    _captureRequest = null;
+                    var before = GC.GetAllocatedBytesForCurrentThread();
+                    Capture(capture);
+                    meter.Exclude(GC.GetAllocatedBytesForCurrentThread() - before);
+                }
+                RL.EndDrawing(); // swaps and polls the window's events
+                lastPresent = now;
+            }
+            else
+            {
+                RL.PollInputEvents();
+            }
             frames++;
             // Start-up work (font atlases, first uploads) is done once a few frames are on screen.
             if (frames == ReadyFrames && FramesRun == 0) _log.Info($"window ready: {RL.GetScreenWidth()}x{RL.GetScreenHeight()}");
             // Past start-up (first atlases, uploads), every frame should allocate nothing on the main thread.
+            var beforeSteady = GC.GetAllocatedBytesForCurrentThread();
+            steady.FrameDone(limits.FirstViewShown, clock.Elapsed.TotalSeconds, presented);
+            meter.Exclude(GC.GetAllocatedBytesForCurrentThread() - beforeSteady);
             meter.FrameDone(GC.GetAllocatedBytesForCurrentThread());
             if (final) break;
+            pacer.Wait(clock.Elapsed.TotalSeconds);
         }
         SteadyBytesPerFrame = meter.BytesPerFrame;
+        Steady = steady.Result(clock.Elapsed.TotalSeconds);
         FramesRun += frames;
         SecondsRun += clock.Elapsed.TotalSeconds;
     }
 
-    private void UpdatePause(World world)
+    /// <summary>Frames of the last <see cref="Run"/> counted from the first frame on which
+    /// <see cref="RunLimits.FirstViewShown"/> was true (from its fourth frame when no test was given); null
+    /// when that never happened.</summary>
+    public SteadyFrames? Steady { get; private set; }
+
+    /// <summary>Returns true when the paused state changed this frame.</summary>
+    private bool UpdatePause(World world)
     {
         bool paused = _pause.Update(RL.IsWindowMinimized(), RL.IsWindowFocused());
-        if (paused != world.IsPaused) world.SetPaused(paused);
+        if (paused == world.IsPaused) return false;
+        world.SetPaused(paused);
+        return true;
     }
 
     private void Capture(string path)
@@ -280,5 +376,56 @@ public sealed class PauseTracker
     {
         _hadFocus |= focused;
         return minimized || (_hadFocus && !focused);
+    }
+}
+
+/// <summary>Holds a frame loop to a rate by sleeping until each frame's deadline (0 = no pacing).</summary>
+internal sealed class FramePacer(int fps)
+{
+    private readonly double _period = fps > 0 ? 1.0 / fps : 0;
+    private double _next = double.NaN;
+
+    /// <summary>Called at the end of a frame with the current time in seconds; returns when the next frame is due.</summary>
+    public void Wait(double now)
+    {
+        if (_period <= 0) return;
+        _next = double.IsNaN(_next) ? now + _period : _next + _period;
+        var wait = _next - now;
+        // Fell behind by more than a frame (a stall, a slow frame): start the schedule again from now.
+        if (wait < -_period) { _next = now; return; }
+        if (wait > 0) Thread.Sleep(TimeSpan.FromMilliseconds(Math.Ceiling(wait * 1000)));
+    }
+}
+
+/// <summary>Counts the frames, presents and CPU time from the first frame on which the first view is shown.</summary>
+internal sealed class SteadyCounter
+{
+    private long _frames, _presented, _seen;
+    private double _start = double.NaN;
+    private TimeSpan _cpuStart;
+
+    public void FrameDone(Func<bool>? firstViewShown, double now, bool presented)
+    {
+        _seen++;
+        if (double.IsNaN(_start))
+        {
+            bool shown = firstViewShown != null ? SafeTest(firstViewShown) : _seen >= RaylibHost.ReadyFrames;
+            if (!shown) return;
+            _start = now;
+            _cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+            return; // the frame that showed the view is start-up
+        }
+        _frames++;
+        if (presented) _presented++;
+    }
+
+    public SteadyFrames? Result(double now)
+        => double.IsNaN(_start) ? null
+            : new SteadyFrames(_frames, _presented, now - _start, (Process.GetCurrentProcess().TotalProcessorTime - _cpuStart).TotalSeconds);
+
+    private static bool SafeTest(Func<bool> test)
+    {
+        try { return test(); }
+        catch (Exception) { return false; }
     }
 }

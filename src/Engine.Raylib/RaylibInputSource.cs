@@ -32,6 +32,9 @@ public sealed class RaylibInputSource : IInputSource
 
     public (int Width, int Height) WindowSize { get; private set; } = (1, 1);
 
+    /// <summary>True when events are waiting for the next <see cref="Drain"/> (the host then draws the frame).</summary>
+    public bool HadInput => _pending.Count > 0;
+
     /// <summary>Reads the window's input state into the pending list.</summary>
     public void Poll()
     {

@@ -13,11 +13,21 @@ namespace Engine.Raylib;
 /// 800x480 mapping, world commands through the frame's camera into the same viewport. Textures are
 /// uploaded on first draw (and again when their pixels change).
 /// </summary>
-/// <remarks>Must be called between BeginDrawing and EndDrawing on the window thread. Allocation-free per
-/// frame once every texture and font size in use has been loaded.</remarks>
+/// <remarks>
+/// <para>Window thread only. <see cref="Render"/> opens raylib's drawing block itself, and only for a frame
+/// that differs from the last one drawn (commands, textures, window size) or that was forced with
+/// <see cref="BeginFrame"/>; an unchanged frame is left on screen as it is (<see cref="FrameDrawn"/> stays
+/// false), so the host presents nothing and an idle window costs almost nothing. The host ends the block
+/// (EndDrawing) when <see cref="FrameDrawn"/> is true.</para>
+/// <para>Allocation-free per frame once every texture and font size in use has been loaded.</para>
+/// </remarks>
 public sealed class RaylibRenderer : IRenderer, IDisposable
 {
     private readonly RaylibFonts _fonts;
+    private readonly DrawListSnapshot _last = new();
+    private (int Width, int Height) _lastSize;
+    private DrawList? _lastFrame;
+    private bool _force;
     private Rect? _scissor;
 
     public RaylibRenderer(RaylibFonts fonts) => _fonts = fonts;
@@ -30,9 +40,46 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>The mapping used by the last <see cref="Render"/> (what input must invert).</summary>
     public ScreenMapping Mapping { get; private set; } = new(800, 480);
 
+    /// <summary>When false every frame is drawn, changed or not (default true).</summary>
+    public bool SkipUnchangedFrames { get; set; } = true;
+
+    /// <summary>True when the current frame opened raylib's drawing block (it differed or was forced).</summary>
+    public bool FrameDrawn { get; private set; }
+
+    /// <summary>Starts a frame: <paramref name="force"/> draws it even when it equals the last one (input
+    /// arrived, a capture is due, the window was shown again).</summary>
+    public void BeginFrame(bool force)
+    {
+        _force = force;
+        FrameDrawn = false;
+    }
+
+    /// <summary>Draws the last frame's list again inside a new drawing block, when this frame drew nothing
+    /// (a capture asked for after the draw phase). No-op when the frame was drawn or nothing was ever drawn.</summary>
+    public void DrawAgain()
+    {
+        if (FrameDrawn || _lastFrame == null) return;
+        _force = true;
+        Render(_lastFrame);
+    }
+
     public void Render(DrawList frame)
     {
-        Mapping = new ScreenMapping(RL.GetScreenWidth(), RL.GetScreenHeight());
+        var size = (RL.GetScreenWidth(), RL.GetScreenHeight());
+        _lastFrame = frame;
+        if (FrameDrawn) return; // one draw per frame
+        if (!_force && SkipUnchangedFrames && size == _lastSize && _last.Matches(frame)) return;
+        _force = false;
+        RL.BeginDrawing();
+        FrameDrawn = true;
+        Draw(frame, size);
+        _last.Capture(frame);
+        _lastSize = size;
+    }
+
+    private void Draw(DrawList frame, (int Width, int Height) size)
+    {
+        Mapping = new ScreenMapping(size.Width, size.Height);
         RL.ClearBackground(BarColor);
         if (Mapping.Scale <= 0) return;
         Rlgl.DisableBackfaceCulling();

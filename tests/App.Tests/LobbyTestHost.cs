@@ -3,8 +3,10 @@ using App.LobbyCore.Startup;
 using App.LobbyCore.Statics;
 using Engine.Input;
 using Engine.Net;
+using Engine.Platform;
 using Engine.Rendering;
 using Engine.Scene;
+using Engine.Storage;
 using Engine.Testing;
 using Engine.Testing.Fakes;
 using Engine.Testing.Input;
@@ -49,19 +51,17 @@ internal sealed class LobbyTestHost : IDisposable
         }
         try
         {
+            var engine = TestServices.Profile(Test.TempDirectory) with { Input = _ => queue };
+            if (_wire != null) engine = engine with { Transport = _ => _wire };
             _host = LobbyHost.Install(Test.World, new LobbyProfile
             {
                 Settings = settings ?? LobbySettings.ForApi(apiUrl ?? DeadApiUrl),
-                Engine = world =>
-                {
-                    Services = TestServices.Install(world, Test.TempDirectory);
-                    if (_wire != null) world.SetFeature(new HttpService(_wire, world.MainThread));
-                    seed?.Invoke(Services.Preferences, Services.Credentials);
-                    return new LobbyEngineServices(Services.Preferences, Services.Credentials, Services.Launch);
-                },
-                Presentation = world => PresentationSetup.Install(world, input: queue),
+                Engine = engine,
                 BuildScene = false,
             });
+            Services = TestServices.Of(_host.Services);
+            // The model reads the stores when it is first used, after this.
+            seed?.Invoke(Services.Preferences, Services.Credentials);
         }
         catch
         {
@@ -77,9 +77,9 @@ internal sealed class LobbyTestHost : IDisposable
     public PointerDriver Pointer { get; }
 
     /// <summary>The headless engine services (scripted transport, stores, recording browser).</summary>
-    public TestServices Services { get; private set; } = null!;
+    public TestServices Services { get; }
 
-    /// <summary>The scripted transport; it answers requests only when the host has no real transport.</summary>
+    /// <summary>The scripted transport; only when the host has no real transport.</summary>
     public FakeHttpTransport Scripted => Services.Transport;
 
     /// <summary>The world's HTTP facility (over the real transport when there is one).</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using App.Desktop;
 using App.Desktop.Showcase;
+using Engine.Hosting;
 using Engine.Input;
 using Engine.Rendering;
 using Engine.Scene;

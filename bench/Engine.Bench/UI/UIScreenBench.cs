@@ -3,6 +3,7 @@ using System.Text;
 using BenchmarkDotNet.Attributes;
 using Engine.Input;
 using Engine.Rendering;
+using Engine.Resources;
 using Engine.Scene;
 using Engine.Testing;
 using Engine.UI;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using App.LobbyCore.Framework;
 using App.LobbyCore.Statics;
+using Engine.Resources;
 using Engine.Scene;
 using Engine.Tweens;
 using Engine.UI;

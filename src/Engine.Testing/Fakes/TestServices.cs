@@ -1,5 +1,4 @@
-using Engine.Content;
-using Engine.Net;
+using Engine.Hosting;
 using Engine.Platform;
 using Engine.Scene;
 using Engine.Storage;
@@ -7,52 +6,50 @@ using Engine.Storage;
 namespace Engine.Testing.Fakes;
 
 /// <summary>
-/// Headless engine services for tests, installed as world features: the scripted HTTP transport (timed on the world's
-/// clock), in-memory stores, the recording URL opener and screen capture, and a simulated store and bundle cache
-/// inside the test's temporary folder.
+/// The headless engine profile installed for a test, with its fakes typed: the scripted HTTP transport (timed on the
+/// world's clock), in-memory stores, the recording URL opener and screen capture, and a store that always buys, with the
+/// bundle cache and pending purchases inside the test's temporary folder.
 /// </summary>
-public sealed class TestServices
+public sealed class TestServices : IDisposable
 {
-    private TestServices() { }
+    private TestServices(EngineServices engine) => Engine = engine;
 
-    public FakeHttpTransport Transport { get; private init; } = null!;
-    public HttpService Http { get; private init; } = null!;
-    public BundleCache Bundles { get; private init; } = null!;
-    public InMemoryPreferenceStore Preferences { get; private init; } = null!;
-    public InMemoryCredentialStore Credentials { get; private init; } = null!;
-    public RecordingUrlOpener UrlOpener { get; private init; } = null!;
-    public RecordingScreenCapture Capture { get; private init; } = null!;
-    public FixedPurchaseConfirmation Confirmation { get; private init; } = null!;
-    public SimulatedStore Store { get; private init; } = null!;
-    public ScreenSettings Screen { get; private init; } = null!;
-    public LaunchAddress Launch { get; private init; } = null!;
+    /// <summary>Everything the installer put into the world.</summary>
+    public EngineServices Engine { get; }
 
-    public static TestServices Install(World world, string tempDir)
+    /// <summary>The scripted transport; throws when the test's profile put another transport in its place.</summary>
+    public FakeHttpTransport Transport => Engine.Transport as FakeHttpTransport
+        ?? throw new InvalidOperationException($"this world runs on {Engine.Transport.GetType().Name}, not the scripted transport");
+    public Net.HttpService Http => Engine.Http;
+    public Content.BundleCache Bundles => Engine.Bundles;
+    public InMemoryPreferenceStore Preferences => (InMemoryPreferenceStore)Engine.Preferences;
+    public InMemoryCredentialStore Credentials => (InMemoryCredentialStore)Engine.Credentials;
+    public RecordingUrlOpener UrlOpener => (RecordingUrlOpener)Engine.UrlOpener;
+    public RecordingScreenCapture Capture => (RecordingScreenCapture)Engine.ScreenCapture;
+    public FixedPurchaseConfirmation Confirmation => (FixedPurchaseConfirmation)Engine.PurchaseConfirmation;
+    public SimulatedStore Store => Engine.Store;
+    public ScreenSettings Screen => Engine.Screen;
+    public LaunchAddress Launch => Engine.Launch;
+    public UI.UISystem UI => Engine.UI;
+
+    /// <summary>The headless profile with the scripted transport (timed on the world's clock) in its HTTP slot.</summary>
+    public static EngineProfile Profile(string tempDir)
+        => EngineProfile.Headless(tempDir) with { Transport = static w => new FakeHttpTransport(w.MainThread, w.Clock) };
+
+    /// <summary>The typed view of services installed from <see cref="Profile"/> (by a larger host such as the app's).</summary>
+    public static TestServices Of(EngineServices engine) => new(engine ?? throw new ArgumentNullException(nameof(engine)));
+
+    /// <summary>
+    /// Installs <see cref="Profile"/> on <paramref name="world"/>, adjusted by <paramref name="adjust"/> (e.g.
+    /// <c>p =&gt; p with { Input = _ =&gt; queue }</c>). An adjustment that replaces a fake makes its typed accessor throw.
+    /// </summary>
+    public static TestServices Install(World world, string tempDir, Func<EngineProfile, EngineProfile>? adjust = null)
     {
-        var transport = new FakeHttpTransport(world.MainThread, world.Clock);
-        var confirmation = new FixedPurchaseConfirmation(PurchaseDecision.Buy);
-        var s = new TestServices
-        {
-            Transport = transport,
-            Http = new HttpService(transport, world.MainThread),
-            Bundles = new BundleCache(Path.Combine(tempDir, "cache"), transport, world.MainThread, world.Log, AssetDecoders.ForWorld(world)),
-            Preferences = new InMemoryPreferenceStore(),
-            Credentials = new InMemoryCredentialStore(),
-            UrlOpener = new RecordingUrlOpener(world.Log),
-            Capture = new RecordingScreenCapture(Path.Combine(tempDir, "captures")),
-            Confirmation = confirmation,
-            Store = new SimulatedStore(Path.Combine(tempDir, "purchases.json"), confirmation, world.MainThread, world.Log, world.Random),
-            Screen = world.GetOrAddFeature(w => new ScreenSettings(w.Log)),
-            Launch = world.GetOrAddFeature(_ => new LaunchAddress()),
-        };
-        world.SetFeature<IHttpTransport>(transport);
-        world.SetFeature(s.Http);
-        world.SetFeature(s.Bundles);
-        world.SetFeature<IPreferenceStore>(s.Preferences);
-        world.SetFeature<ICredentialStore>(s.Credentials);
-        world.SetFeature<IUrlOpener>(s.UrlOpener);
-        world.SetFeature<IScreenCapture>(s.Capture);
-        world.SetFeature<IPurchaseService>(s.Store);
-        return s;
+        ArgumentNullException.ThrowIfNull(world);
+        var profile = Profile(tempDir);
+        if (adjust != null) profile = adjust(profile);
+        return new TestServices(EngineInstaller.Install(world, profile));
     }
+
+    public void Dispose() => Engine.Dispose();
 }

@@ -131,13 +131,12 @@ public class ContextView : Behaviour
     public Context? Context { get; set; }
 }
 
-/// <summary>The contexts of one world, kept beside the world so worlds (and parallel tests) never share them.</summary>
+/// <summary>The contexts of one world, a feature of that world, so worlds (and parallel tests) never share them.</summary>
 internal sealed class ContextRegistry
 {
-    private static readonly ConditionalWeakTable<World, ContextRegistry> Registries = new();
     private readonly ConditionalWeakTable<GameObject, Context> _byView = new();
 
-    public static ContextRegistry Of(World world) => Registries.GetValue(world, static _ => new ContextRegistry());
+    public static ContextRegistry Of(World world) => world.GetOrAddFeature(static _ => new ContextRegistry());
 
     public Context? First { get; private set; }
 

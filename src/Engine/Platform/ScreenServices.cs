@@ -16,6 +16,16 @@ public interface IScreenCapture
     string? CaptureScreenshot(string fileName);
 }
 
+/// <summary>The capture of a run without a window: there is no frame to save, so every request is refused (null) with a warning.</summary>
+public sealed class NoScreenCapture(LogStream? log = null) : IScreenCapture
+{
+    public string? CaptureScreenshot(string fileName)
+    {
+        log?.Warning($"screenshot \"{fileName}\" not taken: there is no window to capture");
+        return null;
+    }
+}
+
 /// <summary>The file-name rule and placement shared by every capture implementation.</summary>
 public static class CaptureNames
 {

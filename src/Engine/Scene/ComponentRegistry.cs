@@ -1,6 +1,5 @@
 using System.Reflection;
 using System.Text.Json;
-using Engine.Resources;
 
 namespace Engine.Scene;
 

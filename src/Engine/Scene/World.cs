@@ -1,6 +1,5 @@
 using Engine.Core;
 using Engine.Diagnostics;
-using Engine.Resources;
 
 namespace Engine.Scene;
 
@@ -59,7 +58,7 @@ public sealed class World
         FixedDeltaTime = options.FixedDeltaTime;
         MaxFixedStepsPerFrame = Math.Max(1, options.MaxFixedStepsPerFrame);
         Scheduler = new Scheduler(this);
-        Resources = new ResourceStore(this, options.ResourceRoots);
+        ResourceRoots = options.ResourceRoots ?? [];
         _systems = new List<IFrameSystem>[Enum.GetValues<FramePhase>().Length];
         for (int i = 0; i < _systems.Length; i++) _systems[i] = new List<IFrameSystem>();
         _onDrainError = ex => Log.Write(LogKind.Exception, $"{ex.GetType().Name}: {ex.Message} (in a main-thread completion)", ex.StackTrace ?? "");
@@ -74,8 +73,8 @@ public sealed class World
     public MainThreadQueue MainThread { get; }
     public ComponentRegistry Components { get; }
     public Scheduler Scheduler { get; }
-    /// <summary>Layouts, sprites, sounds and text assets by path.</summary>
-    public ResourceStore Resources { get; }
+    /// <summary>Resource root directories the world was created with (the resource store starts from them).</summary>
+    public IReadOnlyList<string> ResourceRoots { get; }
     public bool Headless { get; }
     public double FixedDeltaTime { get; }
     public int MaxFixedStepsPerFrame { get; }
@@ -280,6 +279,16 @@ public sealed class World
 
     /// <summary>The world's <typeparamref name="T"/> feature, or null when none was added.</summary>
     public T? GetFeature<T>() where T : class => _features.TryGetValue(typeof(T), out var f) ? (T)f : null;
+
+    /// <summary>
+    /// The world's <typeparamref name="T"/> feature; throws <see cref="InvalidOperationException"/> naming the type when
+    /// none was installed (a host that forgot a service fails at the first use, not with a null later). O(1).
+    /// </summary>
+    public T RequireFeature<T>() where T : class
+        => _features.TryGetValue(typeof(T), out var f) ? (T)f
+            : throw new InvalidOperationException($"the world has no {TypeName(typeof(T))} feature; install it at start-up (EngineInstaller.Install or SetFeature)");
+
+    private static string TypeName(Type t) => t.FullName ?? t.Name;
 
     /// <summary>Sets (or replaces) the world's <typeparamref name="T"/> feature, e.g. a headless override installed by a test.</summary>
     public void SetFeature<T>(T feature) where T : class => _features[typeof(T)] = feature ?? throw new ArgumentNullException(nameof(feature));

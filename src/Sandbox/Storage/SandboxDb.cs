@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
 
 namespace Sandbox.Storage;
@@ -6,8 +7,10 @@ namespace Sandbox.Storage;
 /// The SQLite database: connections, the schema (created or upgraded at start) and one write gate.
 /// Reads run concurrently (WAL); every write transaction passes the gate, so two writers of this
 /// process never race for SQLite's lock, and a second process waits on the busy time-out.
+/// The hot reads (session lookup, waiting messages, balances) go through <see cref="Read"/>: open
+/// connections kept with their statements prepared, so a request compiles no SQL.
 /// </summary>
-public sealed class SandboxDb
+public sealed class SandboxDb : IDisposable
 {
     /// <summary>The schema version this build writes; older files are upgraded step by step.</summary>
     public const int SchemaVersion = 1;
@@ -31,6 +34,55 @@ public sealed class SandboxDb
     }
 
     public string FilePath { get; }
+
+    private readonly ConcurrentBag<HotConnection> _hot = new();
+    private readonly int _maxHot = Math.Max(4, Environment.ProcessorCount * 2);
+    private int _hotCount;
+    private volatile bool _disposed;
+
+    /// <summary>
+    /// Runs a read on a kept connection whose statements stay prepared between calls; the
+    /// connection goes back for the next read unless the work threw (a broken connection is
+    /// never handed out again). Each statement reads the latest committed data (WAL).
+    /// </summary>
+    public T Read<T>(Func<HotConnection, T> work)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (!_hot.TryTake(out var hot))
+        {
+            hot = new HotConnection(Open());
+            Interlocked.Increment(ref _hotCount);
+        }
+        T result;
+        try
+        {
+            result = work(hot);
+        }
+        catch
+        {
+            Drop(hot);
+            throw;
+        }
+        if (_disposed || Volatile.Read(ref _hotCount) > _maxHot)
+            Drop(hot);
+        else
+            _hot.Add(hot);
+        return result;
+    }
+
+    private void Drop(HotConnection hot)
+    {
+        Interlocked.Decrement(ref _hotCount);
+        hot.Dispose();
+    }
+
+    /// <summary>Closes the kept connections (reads after this throw).</summary>
+    public void Dispose()
+    {
+        _disposed = true;
+        while (_hot.TryTake(out var hot))
+            Drop(hot);
+    }
 
     public SqliteConnection Open()
     {
@@ -92,6 +144,45 @@ public sealed class SandboxDb
         foreach (var (name, value) in args)
             cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
         return cmd;
+    }
+
+    /// <summary>An open connection with its prepared statements, used by one read at a time.</summary>
+    public sealed class HotConnection : IDisposable
+    {
+        private readonly SqliteConnection _connection;
+        private readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
+
+        internal HotConnection(SqliteConnection connection) => _connection = connection;
+
+        /// <summary>
+        /// The prepared statement for <paramref name="sql"/> (prepared on first use) with its
+        /// parameters, named $p0, $p1, ... in the text, set to <paramref name="values"/> in order.
+        /// </summary>
+        public SqliteCommand Command(string sql, params object?[] values)
+        {
+            if (!_commands.TryGetValue(sql, out var cmd))
+            {
+                cmd = _connection.CreateCommand();
+                cmd.CommandText = sql;
+                for (int i = 0; i < values.Length; i++)
+                    cmd.Parameters.Add(new SqliteParameter("$p" + i, values[i] ?? DBNull.Value));
+                cmd.Prepare();
+                _commands[sql] = cmd;
+            }
+            if (cmd.Parameters.Count != values.Length)
+                throw new ArgumentException($"the statement takes {cmd.Parameters.Count} values, {values.Length} given", nameof(values));
+            for (int i = 0; i < values.Length; i++)
+                cmd.Parameters[i].Value = values[i] ?? DBNull.Value;
+            return cmd;
+        }
+
+        public void Dispose()
+        {
+            foreach (var cmd in _commands.Values)
+                cmd.Dispose();
+            _commands.Clear();
+            _connection.Dispose();
+        }
     }
 
     private const string Schema1 = """

@@ -10,7 +10,7 @@ public class NamespaceCycleTests
 {
     [Theory]
     [InlineData("src/App")]
-    [InlineData("src/Engine", Skip = "Scene <-> Resources and UI <-> Rendering are being untangled on the engine side")]
+    [InlineData("src/Engine")]
     public void Using_lines_form_no_cycle(string folder)
     {
         var graph = NamespaceGraph.Read(Path.Combine(RepoRoot.Path, folder));

@@ -5,6 +5,8 @@ using App.LobbyCore.Signals;
 using App.LobbyCore.Statics;
 using Engine.IoC;
 using Engine.Net;
+using Engine.Platform;
+using Engine.Storage;
 using Engine.Testing;
 using Engine.Testing.Fakes;
 

@@ -5,6 +5,7 @@ using App.LobbyCore.Statics;
 using Engine.Net;
 using Engine.Platform;
 using Engine.Scene;
+using Engine.Storage;
 using Engine.Testing;
 using Engine.Testing.Fakes;
 using Engine.Testing.Input;

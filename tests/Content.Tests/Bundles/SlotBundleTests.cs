@@ -3,6 +3,7 @@ using Content.Bundles.Slots;
 using Engine.Animation;
 using Engine.Audio;
 using Engine.Content;
+using Engine.Hosting;
 using Engine.Rendering;
 using Engine.Scene;
 using Engine.UI;

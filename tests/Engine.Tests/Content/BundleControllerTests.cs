@@ -1,5 +1,6 @@
 using Engine.Animation;
 using Engine.Content;
+using Engine.Hosting;
 using Engine.Rendering;
 using Engine.Scene;
 

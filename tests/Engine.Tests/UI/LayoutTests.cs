@@ -1,7 +1,9 @@
 using System.Numerics;
 using Engine.Animation;
+using Engine.Hosting;
 using Engine.Rendering;
 using Engine.Resources;
+using Engine.Scene;
 using Engine.UI;
 
 namespace Engine.Tests.UI;

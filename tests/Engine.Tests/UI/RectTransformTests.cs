@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Resources;
 using Engine.Scene;
 using Engine.UI;
 

@@ -1,4 +1,5 @@
 using Engine.Audio;
+using Engine.Resources;
 using Engine.Scene;
 
 namespace App.LobbyCore.Framework;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using App.LobbyCore.Statics;
+using Engine.Resources;
 using Engine.Scene;
 using Engine.UI;
 

@@ -8,6 +8,7 @@ using App.Views;
 using Engine.IoC;
 using Engine.Net;
 using Engine.Platform;
+using Engine.Resources;
 using Engine.Scene;
 
 namespace App.LobbyCore.Startup;

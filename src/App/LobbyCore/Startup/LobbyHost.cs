@@ -1,20 +1,10 @@
 using App.LobbyCore.Model;
 using App.LobbyCore.Statics;
-using Engine.Platform;
-using Engine.Rendering;
+using Engine.Hosting;
 using Engine.Scene;
-using Engine.Storage;
 using Engine.UI;
 
 namespace App.LobbyCore.Startup;
-
-/// <summary>What the engine services installed for the lobby hand back: the stores the model keeps its
-/// preferences and login in, and whatever must be closed at exit.</summary>
-public sealed record LobbyEngineServices(IPreferenceStore Preferences, ICredentialStore Credentials, LaunchAddress Launch, IDisposable? Owner = null)
-{
-    /// <summary>The desktop's services (<see cref="EngineServices.InstallDesktop"/>).</summary>
-    public static LobbyEngineServices From(EngineServices services) => new(services.Preferences, services.Credentials, services.Launch, services);
-}
 
 /// <summary>
 /// How one host starts the lobby: the desktop, the headless tests and the benches differ only here.
@@ -25,16 +15,10 @@ public sealed class LobbyProfile
     public required LobbySettings Settings { get; init; }
 
     /// <summary>
-    /// Installs the engine's services on the world as features: HTTP (required), stores, browser,
-    /// store, screen settings and launch address.
+    /// The engine's services and presentation: <see cref="EngineProfile.Desktop"/> (with the window's backends) or
+    /// <see cref="EngineProfile.Headless"/> (tests, benches), as the host adjusted it.
     /// </summary>
-    public required Func<World, LobbyEngineServices> Engine { get; init; }
-
-    /// <summary>
-    /// Installs renderer, input, audio and UI (the window host's attach); the default is the headless
-    /// presentation (no drawing, simulated audio, no input).
-    /// </summary>
-    public Func<World, UISystem> Presentation { get; init; } = static w => PresentationSetup.Install(w);
+    public required EngineProfile Engine { get; init; }
 
     /// <summary>Whether to build the start scene (which sends the first "start" request) at once; false leaves it to <see cref="LobbyHost.Start"/>.</summary>
     public bool BuildScene { get; init; } = true;
@@ -51,21 +35,20 @@ public sealed class LobbyHost : IDisposable
 {
     private readonly string? _launchUrl;
 
-    private LobbyHost(World world, LobbyEngineServices services, UISystem ui, string? launchUrl)
+    private LobbyHost(World world, EngineServices services, string? launchUrl)
     {
         World = world;
         Services = services;
-        UI = ui;
         _launchUrl = launchUrl;
     }
 
     public World World { get; }
 
     /// <summary>The engine services the profile installed.</summary>
-    public LobbyEngineServices Services { get; }
+    public EngineServices Services { get; }
 
     /// <summary>The world's UI system.</summary>
-    public UISystem UI { get; }
+    public UISystem UI => Services.UI;
 
     /// <summary>The start scene's root component; null when the profile builds no scene.</summary>
     public AppRoot? Root { get; private set; }
@@ -78,18 +61,17 @@ public sealed class LobbyHost : IDisposable
         // The settings come first: the stores may already be read against the server address.
         AppStatics.Settings = profile.Settings;
         LangStatics.Log = world.Log;
-        var services = profile.Engine(world);
+        var services = EngineInstaller.Install(world, profile.Engine);
         try
         {
-            var ui = profile.Presentation(world);
             LobbyModel.Configure(new LobbyModelServices(services.Preferences, services.Credentials, world.WallClock, world.Log));
-            var host = new LobbyHost(world, services, ui, profile.LaunchUrl);
+            var host = new LobbyHost(world, services, profile.LaunchUrl);
             if (profile.BuildScene) host.Start();
             return host;
         }
         catch
         {
-            services.Owner?.Dispose();
+            services.Dispose();
             throw;
         }
     }
@@ -106,5 +88,5 @@ public sealed class LobbyHost : IDisposable
         return Root;
     }
 
-    public void Dispose() => Services.Owner?.Dispose();
+    public void Dispose() => Services.Dispose();
 }

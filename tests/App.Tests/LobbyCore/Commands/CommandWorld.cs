@@ -13,6 +13,7 @@ using Engine.IoC;
 using Engine.Net;
 using Engine.Platform;
 using Engine.Scene;
+using Engine.Storage;
 using Engine.Testing;
 using Engine.Testing.Fakes;
 using Sandbox;

@@ -2,6 +2,7 @@ using App.LobbyCore.Framework;
 using App.LobbyCore.Statics;
 using Engine.Audio;
 using Engine.Diagnostics;
+using Engine.Resources;
 using Engine.Scene;
 using Engine.Testing;
 

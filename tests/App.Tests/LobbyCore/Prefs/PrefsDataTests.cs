@@ -1,6 +1,8 @@
 using App.LobbyCore.Prefs;
 using App.LobbyCore.Statics;
 using Engine.Diagnostics;
+using Engine.Platform;
+using Engine.Storage;
 using Engine.Testing.Fakes;
 
 namespace App.Tests.LobbyCore.Prefs;

@@ -4,7 +4,9 @@ using App.LobbyCore.Service;
 using App.LobbyCore.Signals;
 using App.LobbyCore.Statics;
 using Engine.Net;
+using Engine.Platform;
 using Engine.Scene;
+using Engine.Storage;
 using Engine.Testing;
 using Engine.Testing.Fakes;
 

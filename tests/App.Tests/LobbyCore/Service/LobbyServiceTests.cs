@@ -4,6 +4,8 @@ using App.LobbyCore.Service.Records;
 using App.LobbyCore.Statics;
 using App.LobbyCore.Util;
 using Engine.Diagnostics;
+using Engine.Platform;
+using Engine.Storage;
 using Engine.Testing.Fakes;
 
 namespace App.Tests.LobbyCore.Service;

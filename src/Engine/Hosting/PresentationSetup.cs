@@ -2,18 +2,18 @@ using System.Numerics;
 using System.Text.Json;
 using Engine.Audio;
 using Engine.Input;
+using Engine.Rendering;
 using Engine.Resources;
 using Engine.Scene;
 using Engine.UI;
 
-namespace Engine.Rendering;
+namespace Engine.Hosting;
 
 /// <summary>
 /// Wires the presentation layer into a world in one place: the component types layouts name (Camera,
 /// SpriteRenderer, AudioSource, AudioListener, plus the UI's), the colour converter, resource loaders
 /// (.png to Texture and Sprite, .wav/.ogg to AudioClip), the render system, the audio system and the
-/// UI system fed by an input source. The desktop host and headless hosts call the same method with
-/// different backends.
+/// UI system fed by an input source. <see cref="EngineInstaller.Install"/> calls it with the profile's backends.
 /// </summary>
 public static class PresentationSetup
 {
@@ -33,6 +33,17 @@ public static class PresentationSetup
         // Hits on world-space canvases go through the camera the world is drawn with, mid-tween included.
         ui.Camera = () => Camera.FindMain(world)?.View ?? CameraView.Default;
         return ui;
+    }
+
+    /// <summary>
+    /// Installs only the presentation slots of <paramref name="profile"/> (renderer, input, audio), for worlds that run
+    /// no services (the widget showcase). Throws like the other overload on a second call.
+    /// </summary>
+    public static UISystem Install(World world, EngineProfile profile)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(profile);
+        return Install(world, profile.Renderer(world), profile.Input(world), profile.Audio(world));
     }
 
     /// <summary>Registers the presentation component types and the colour converter; a second call does nothing.</summary>

@@ -1,6 +1,5 @@
-using Engine.Platform;
 
-namespace Engine.Testing.Fakes;
+namespace Engine.Platform;
 
 /// <summary>Records capture requests (headless runs, tests); writes nothing.</summary>
 public sealed class RecordingScreenCapture(string folder = "captures") : IScreenCapture

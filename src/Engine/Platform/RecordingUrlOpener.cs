@@ -1,7 +1,6 @@
 using Engine.Diagnostics;
-using Engine.Platform;
 
-namespace Engine.Testing.Fakes;
+namespace Engine.Platform;
 
 /// <summary>Records the addresses the program opens; applies the same http/https rule as the real opener.</summary>
 public sealed class RecordingUrlOpener(LogStream? log = null) : IUrlOpener

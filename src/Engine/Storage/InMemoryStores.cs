@@ -1,6 +1,5 @@
-using Engine.Storage;
 
-namespace Engine.Testing.Fakes;
+namespace Engine.Storage;
 
 /// <summary>Preferences kept in memory only; counts writes so tests can check write-through.</summary>
 public sealed class InMemoryPreferenceStore : IPreferenceStore

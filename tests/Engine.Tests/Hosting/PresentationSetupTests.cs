@@ -1,12 +1,13 @@
 using System.Numerics;
 using Engine.Audio;
+using Engine.Hosting;
 using Engine.Rendering;
 using Engine.Resources;
 using Engine.Scene;
 using Engine.Testing;
 using Engine.UI;
 
-namespace Engine.Tests.Rendering;
+namespace Engine.Tests.Hosting;
 
 public sealed class PresentationSetupTests : IDisposable
 {
