@@ -87,6 +87,8 @@ public sealed class LobbyStart : IDisposable
         }
         // The window is not left black while the first answer is awaited.
         if (!options.Headless) StartupScreen.Show(world, AppStatics.API_URL, Program.Title);
+        if (!string.IsNullOrEmpty(options.OpenView))
+            new GameObject(world, "OpenAtStart").AddComponent<OpenViewAtStart>().viewId = options.OpenView;
         return new LobbyStart(sandbox, host, AppStatics.API_URL);
     }
 

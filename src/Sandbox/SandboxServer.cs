@@ -115,6 +115,7 @@ public sealed class SandboxServer : IAsyncDisposable
 
         LobbyEndpoints.Map(app, api, store, log);
         PageEndpoints.Map(app, store, api);
+        SharePages.Map(app);
         GameServerEndpoints.Map(app);
         app.MapGet("/bundles/{file}", (string file) =>
             bundles.Resolve(file) is { } path
