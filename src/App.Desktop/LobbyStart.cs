@@ -122,6 +122,9 @@ public sealed class LobbyStart : IDisposable
         SandboxOptions Options(int port) => new()
         {
             DatabasePath = Path.Combine(dataDir, "sandbox.db"),
+            // Every reel slot is offered; a bundle is built on its first download and kept here.
+            BundlesDirectory = Path.Combine(dataDir, "bundles"),
+            GenerateSlotBundles = true,
             Port = port,
             MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
         };

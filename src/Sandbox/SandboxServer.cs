@@ -7,7 +7,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Sandbox.Bundles;
-using Sandbox.GameServer;
+using Sandbox.GameServer.Common;
 using Sandbox.Lobby;
 using Sandbox.Pages;
 using Sandbox.Security;
@@ -36,8 +36,9 @@ public sealed class SandboxServer : IAsyncDisposable
     private readonly WebApplication _app;
     private int _stopped;
 
-    private SandboxServer(WebApplication app, Uri baseAddress, SandboxOptions options, AccountStore store, SandboxControl? control)
+    private SandboxServer(WebApplication app, Uri baseAddress, SandboxOptions options, AccountStore store, SandboxControl? control, GameServer.Common.GameServer games)
     {
+        Games = games;
         _app = app;
         BaseAddress = baseAddress;
         Options = options;
@@ -60,6 +61,9 @@ public sealed class SandboxServer : IAsyncDisposable
     /// <summary>The server's account store (direct access for tests and tools).</summary>
     public AccountStore Store { get; }
 
+    /// <summary>The game server; its <see cref="GameServer.Common.GameServer.Control"/> is set with test control.</summary>
+    public GameServer.Common.GameServer Games { get; }
+
     /// <summary>The test control surface; null unless <see cref="SandboxOptions.TestControl"/> was set.</summary>
     public SandboxControl? Control { get; }
 
@@ -77,8 +81,6 @@ public sealed class SandboxServer : IAsyncDisposable
         db.Migrate();
         var store = new AccountStore(db);
         var addresses = new ServerAddresses();
-        var bundles = new BundleCatalog(options.BundlesDirectory);
-        var api = new LobbyApi(store, options, new PasswordHasher(options.PasswordIterations), bundles, addresses);
         var control = options.TestControl ? new SandboxControl(store) : null;
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
@@ -104,6 +106,9 @@ public sealed class SandboxServer : IAsyncDisposable
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Sandbox");
+        var bundles = new BundleCatalog(options.BundlesDirectory,
+            options.GenerateSlotBundles ? new SlotBundleSource(options.BundlesDirectory, log) : null);
+        var api = new LobbyApi(store, options, new PasswordHasher(options.PasswordIterations), bundles, addresses);
         var requestLog = new RequestLog(log);
         app.Use((http, next) => requestLog.InvokeAsync(http, next));
         if (control is not null)
@@ -116,11 +121,28 @@ public sealed class SandboxServer : IAsyncDisposable
         LobbyEndpoints.Map(app, api, store, log);
         PageEndpoints.Map(app, store, api);
         SharePages.Map(app);
-        GameServerEndpoints.Map(app);
-        app.MapGet("/bundles/{file}", (string file) =>
-            bundles.Resolve(file) is { } path
-                ? Results.File(path, "application/octet-stream", enableRangeProcessing: true)
-                : Results.NotFound());
+        var games = new GameServer.Common.GameServer(store, options, log, control is not null ? new GameControl() : null);
+        GameServer.Common.GameServer.Map(app, games);
+        if (games.Control is not null)
+            GameControlEndpoints.Map(app, games.Control);
+        app.MapGet("/bundles/{file}", async (string file, CancellationToken aborted) =>
+        {
+            BundleContent? content;
+            try
+            {
+                content = await bundles.ResolveAsync(file, aborted).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                return Results.StatusCode(StatusCodes.Status500InternalServerError); // logged by the bundle source
+            }
+            return content switch
+            {
+                { Path: { } path } => Results.File(path, "application/octet-stream", enableRangeProcessing: true),
+                { Bytes: { } bytes } => Results.File(bytes, "application/octet-stream", enableRangeProcessing: true),
+                _ => Results.NotFound(),
+            };
+        });
         app.MapGet("/", () => Results.Text("casino lobby sandbox; lobby API under /api/\n"));
 
         await app.StartAsync(cancellationToken).ConfigureAwait(false);
@@ -130,7 +152,7 @@ public sealed class SandboxServer : IAsyncDisposable
         addresses.BaseAddress = baseAddress;
         log.LogInformation("sandbox listening on {Address} (database {Db}, bundles {Bundles}, test control {Control})",
             baseAddress, db.FilePath, options.BundlesDirectory ?? "none", control is not null ? "on" : "off");
-        return new SandboxServer(app, baseAddress, options, store, control);
+        return new SandboxServer(app, baseAddress, options, store, control, games);
     }
 
     /// <summary>Stops listening and finishes the requests in flight. Safe to call twice.</summary>

@@ -72,13 +72,13 @@ public class PageTests
     }
 
     [Fact]
-    public async Task The_game_server_address_answers_a_clear_error_for_now()
+    public async Task The_game_server_address_answers_json_errors_without_a_session()
     {
         await using var f = await SandboxFixture.StartAsync();
 
         var r = await Http.PostAsync(f.Server.GameServerAddress + "?request=%7B%7D", new StringContent("{}"));
 
-        Assert.Equal(HttpStatusCode.ServiceUnavailable, r.StatusCode);
-        Assert.Contains("not available", await r.Content.ReadAsStringAsync());
+        Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+        Assert.Contains("\"error\":", await r.Content.ReadAsStringAsync());
     }
 }
