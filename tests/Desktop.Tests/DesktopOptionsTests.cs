@@ -137,7 +137,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void Help_shows_each_default_once_with_the_default_locations_and_agrees_with_the_readme()
+    public void Help_shows_each_default_once_with_the_default_locations_and_agrees_with_the_desktop_docs()
     {
         var output = new StringWriter();
         var parse = DesktopOptions.CreateCommand(_ => 0).Parse(["--help"]);
@@ -149,11 +149,8 @@ public class CommandLineTests
         foreach (var dir in new[] { dirs.ConfigDir, dirs.DataDir, dirs.CacheDir }) Assert.Contains(dir, help);
         Assert.Contains("2 bad option, 3 another instance", help);
 
-        // The README's desktop section names exactly the options of the command, and the same exit codes.
-        var readme = File.ReadAllText(Path.Combine(RepoRoot(), "README.md"));
-        var section = readme[readme.IndexOf("## Desktop program", StringComparison.Ordinal)..];
-        var end = section.IndexOf("\n## ", 3, StringComparison.Ordinal);
-        if (end > 0) section = section[..end];
+        // The desktop program's page names exactly the options of the command, and the same exit codes.
+        var section = File.ReadAllText(Path.Combine(RepoRoot(), "docs", "desktop.md"));
         var inReadme = System.Text.RegularExpressions.Regex.Matches(section, "`(--[a-z-]+)").Select(m => m.Groups[1].Value).Where(n => n is not "--help" and not "--version").ToHashSet();
         var inHelp = DesktopOptions.CreateCommand(_ => 0).Options.Select(o => o.Name).Where(n => n.StartsWith("--") && n is not "--help" and not "--version").ToHashSet();
         Assert.Equal(inHelp.Order(), inReadme.Order());
