@@ -75,6 +75,9 @@ public class Purchaser : Behaviour, IStoreListener
 
     [Inject] public ShowMessageModalSignal showMessageModalSignal { get; set; } = null!;
 
+    /// <summary>The platform's purchase service; set by the context (or by the bank dialog that adds the component).</summary>
+    [Inject] public IPurchaseService? purchaseService { get; set; }
+
     /// <summary>Purchases sent to the cashier and not yet answered.</summary>
     public IReadOnlyList<PendingCredit> Crediting => _crediting;
 
@@ -104,7 +107,7 @@ public class Purchaser : Behaviour, IStoreListener
     public void InitializePurchasing()
     {
         if (IsInitialized() || _initializing) return;
-        if (World.GetFeature<IPurchaseService>() is not { } service)
+        if (purchaseService is not { } service)
         {
             OnInitializeFailed(InitializationFailureReason.PurchasingUnavailable);
             return;
@@ -242,4 +245,13 @@ public class Purchaser : Behaviour, IStoreListener
         World.Log.Info(text);
         callback?.Invoke(status);
     }
+}
+
+/// <summary>The store of a host that has none: every start fails as unavailable.</summary>
+internal sealed class UnavailablePurchaseService : IPurchaseService
+{
+    public bool IsInitialized => false;
+
+    public void Initialize(IStoreListener listener, IEnumerable<ProductDefinition> products) =>
+        listener.OnInitializeFailed(InitializationFailureReason.PurchasingUnavailable);
 }

@@ -38,10 +38,3 @@ public abstract class PanelView : AbstractView
         if (CaptionKey is { } key) ViewParts.SetText(GameObject, "txtCaption", LangStatics.getString(key));
     }
 }
-
-/// <summary>The wheel screen (placeholder); it becomes the model's current view.</summary>
-public class WheelView : PanelView
-{
-    public override void OnReady() => LobbyCore.Model.LobbyModel.GetInstance().CurrentView = this;
-}
-public class WheelViewMediator : PanelMediator<WheelView>;

@@ -117,6 +117,14 @@ public sealed class PointerDriver
         TypeText(text);
     }
 
+    /// <summary>Turns the mouse wheel by <paramref name="notches"/> (positive = up) over the object at <paramref name="path"/>, in one frame.</summary>
+    public void Scroll(string path, int notches)
+    {
+        var at = CenterOf(path);
+        Queue.Enqueue(InputEvent.Scroll(at.X, at.Y, notches, PointerSpace.Reference));
+        _step();
+    }
+
     public void PressKey(InputKey key)
     {
         Queue.Enqueue(InputEvent.KeyPress(key));

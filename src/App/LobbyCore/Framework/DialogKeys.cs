@@ -21,12 +21,12 @@ public sealed class DialogKeys : Behaviour
     protected override void Start()
     {
         _ui = UISystem.Find(World);
-        if (_ui != null) _ui.UnhandledKey += HandleKey;
+        if (_ui != null) _ui.UnhandledKey.AddListener(HandleKey);
     }
 
     protected override void OnDestroy()
     {
-        if (_ui != null) _ui.UnhandledKey -= HandleKey;
+        if (_ui != null) _ui.UnhandledKey.RemoveListener(HandleKey);
         _ui = null;
     }
 

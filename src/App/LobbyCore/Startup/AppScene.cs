@@ -33,6 +33,7 @@ public static class AppScene
     {
         ArgumentNullException.ThrowIfNull(world);
         UIComponents.Register(world.Components);
+        Views.Controls.LobbyControls.Register(world.Components);
         SwitchButton.Register(world.Components);
         DropdownFixer.Register(world.Components);
 

@@ -362,13 +362,13 @@ internal sealed class CabinetPainter(SlotPalette palette, SKTypeface? face, Symb
         }
     });
 
-    /// <summary>A row of lights for the message row while the reels turn.</summary>
+    /// <summary>A row of lights for the state screen while the reels turn.</summary>
     public byte[] Lights(int width, int height) => Paint.Png(width, height, c =>
     {
-        int count = width / 24;
+        int count = width / 18;
         for (int i = 0; i < count; i++)
         {
-            float x = 12 + i * 24, y = height / 2f;
+            float x = 9 + i * 18, y = height / 2f;
             var color = i % 2 == 0 ? SlotPalette.Gold : palette.Hsv(0, 0.6f, 1f);
             using var bulb = new SKPath();
             bulb.AddCircle(x, y, 4);
