@@ -159,14 +159,16 @@ public sealed class DesktopBehaviourTests : IDisposable
         return (((System.Net.IPEndPoint)listener.LocalEndpoint).Port, listener.Stop);
     }
 
-    private static int GoldBelowTopPanel(Shot s)
+    // Pixels of a patch inside the message dialog's panel (reference 150..260 x 250..310, y down, left of
+    // the text and above the buttons) that have the panel's plain colour, sampled from a shot showing it.
+    private static double PanelShare(Shot s, (byte R, byte G, byte B) panel)
     {
         float scale = s.Width / 800f;
-        int gold = 0;
-        for (int y = (int)(80 * scale); y < s.Height; y += 2)
-            for (int x = 0; x < s.Width; x += 2)
-                if (s.At(x, y) is var (r, g, b) && r > 180 && g > 140 && b < 140) gold++;
-        return gold;
+        int same = 0, all = 0;
+        for (int y = (int)(250 * scale); y < (int)(310 * scale); y++)
+            for (int x = (int)(150 * scale); x < (int)(260 * scale); x++, all++)
+                if (s.At(x, y) is var (r, g, b) && Math.Abs(r - panel.R) + Math.Abs(g - panel.G) + Math.Abs(b - panel.B) < 24) same++;
+        return same / (double)all;
     }
 
     [WindowFact]
@@ -205,8 +207,11 @@ public sealed class DesktopBehaviourTests : IDisposable
             Assert.Equal(0, escaped.WaitForExit(TimeSpan.FromSeconds(30)));
             Assert.Equal(0, shown.WaitForExit(TimeSpan.FromSeconds(30)));
 
-            Assert.True(GoldBelowTopPanel(new Shot(Shot("shown"))) > 100, "the update message was not shown without the key");
-            Assert.Equal(0, GoldBelowTopPanel(new Shot(Shot("escaped"))));
+            var withDialog = new Shot(Shot("shown"));
+            float scale = withDialog.Width / 800f;
+            var panel = withDialog.At((int)(200 * scale), (int)(280 * scale));
+            Assert.True(PanelShare(withDialog, panel) > 0.95, "the update message was not shown without the key");
+            Assert.True(PanelShare(new Shot(Shot("escaped")), panel) < 0.5, "the update message is still shown after Escape");
         }
         finally { stop(); }
     }

@@ -65,17 +65,17 @@ public class StartAnswerRulesTests
     public async Task Values_an_answer_leaves_out_keep_their_earlier_value_and_an_empty_prize_list_gives_none()
     {
         await using var host = AppHost.CreateScripted();
-        host.Scripted.Enqueue(FakeHttpAnswer.Ok(Answer(extra: "<need_update value=\"1\"/><prizes/>", userinfo: "<error_log value=\"1\"/>")));
+        host.Scripted.Enqueue(FakeHttpAnswer.Ok(Answer(extra: "<need_update value=\"2\"/><prizes/>", userinfo: "<error_log value=\"1\"/>")));
         host.Scripted.Enqueue(FakeHttpAnswer.Ok(Answer(extra: "<prizes><bogus/></prizes>")));
         host.Start();
         host.RunUntilLobby();
-        Assert.Equal((true, 1), (host.Model.errorLog, host.Model.needUpdate));
+        Assert.Equal((true, 2), (host.Model.errorLog, host.Model.needUpdate));
         Assert.Null(host.Model.prizes);
 
         host.Get<StartSignal>().Dispatch();
         host.RunUntil(() => Starts(host) == 2, what: "restart");
         host.Run(1);
-        Assert.Equal((true, 1), (host.Model.errorLog, host.Model.needUpdate));
+        Assert.Equal((true, 2), (host.Model.errorLog, host.Model.needUpdate));
         Assert.Null(host.Model.prizes);
     }
 
