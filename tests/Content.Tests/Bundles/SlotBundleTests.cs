@@ -99,6 +99,13 @@ public sealed class SlotBundleTests(SlotBundles bundles, ITestOutputHelper outpu
         Assert.Contains(SlotBundleValidator.Check(bundles.ByKey[plain], SlotDefinitionGenerator.For(wheel)),
             p => p.Contains("no \"bonus\" although the game has one"));
 
+        var expanding = KeyWith(d => d.Features.FreeType == 1);
+        var simple = KeyWith(d => d.Features.FreeType == 0);
+        Assert.Contains(SlotBundleValidator.Check(bundles.ByKey[expanding], SlotDefinitionGenerator.For(simple)),
+            p => p.Contains("GUIFreeSpin/Expand in a game of simple free spins"));
+        Assert.Contains(SlotBundleValidator.Check(bundles.ByKey[simple], SlotDefinitionGenerator.For(expanding)),
+            p => p.Contains("GUIFreeSpin/Expand/symbol is missing"));
+
         var pick = KeyWith(d => d.Features.Bonus == SlotBonusKind.Pick);
         var renamed = SlotBundles.Replace(bundles.ByKey[pick], "SlotView", "\"item4\"", "\"item9\"");
         Assert.Contains(SlotBundleValidator.Check(renamed, SlotDefinitionGenerator.For(pick)), p => p.Contains("item4"));

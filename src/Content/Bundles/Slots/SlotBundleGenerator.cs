@@ -133,7 +133,7 @@ public static class SlotBundleGenerator
         var view = Ui(ViewName, 0, 0, G.Width, G.Height, prefs);
         view.With(
             World("background", 0, 0, Sprite("background", -100)),
-            GameGui(), DoubleGui(), PaytableGui(definition), FreeSpinGui(),
+            GameGui(), DoubleGui(), PaytableGui(definition), FreeSpinGui(definition),
             ModeGame(definition), ModeDouble());
         for (int page = 1; page <= SlotPrefs.PaytablePages; page++) view.With(ModePaytable(definition, page));
         if (definition.Features.Bonus != SlotBonusKind.None)
@@ -243,12 +243,21 @@ public static class SlotBundleGenerator
         return mode;
     }
 
-    private static JsonObject FreeSpinGui()
-        => Ui("GUIFreeSpin", 0, G.WindowY, 452, 212, Image("panel_free")).With(
+    /// <summary>
+    /// The free-spin screen. Only games with the expanding symbol get "Expand": the simple type never
+    /// touches it, so it would show with the screen.
+    /// </summary>
+    private static JsonObject FreeSpinGui(SlotGameDefinition definition)
+    {
+        var gui = Ui("GUIFreeSpin", 0, G.WindowY, 452, 212, Image("panel_free"));
+        if (definition.Features.FreeType != 1)
+            return gui.With(Ui("txtInfo", 0, 0, 420, 150, Text("", 24, GoldText, overflow: false)));
+        return gui.With(
             Ui("txtInfo", 0, 58, 420, 60, Text("", 22, GoldText, overflow: false)),
             Ui("Expand", 0, -30, 420, 100).With(
                 Ui("symbol", -90, 0, 84, 84, Image("sym_0"), Animator(SymbolController, 0)),
                 Ui("txtPay", 60, 0, 200, 84, Text("", 16, WhiteText, "MiddleLeft"))));
+    }
 
     private static JsonObject ModeGame(SlotGameDefinition definition)
     {
