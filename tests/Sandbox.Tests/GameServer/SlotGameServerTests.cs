@@ -198,6 +198,22 @@ public class SlotGameServerTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public async Task A_session_survives_a_restart_and_its_answers_still_replay()
+    {
+        var (f, game, id) = await Guest();
+        await using var _ = f;
+        await game.InitAsync(GameWith(SlotBonusKind.None));
+        var first = await game.SendAsync("spin", null, ("coin", 0), ("lines", 1));
+        await f.RestartAsync();
+        var balance = Fun(f, id);
+        Assert.Equal(first, await game.SendAsync("spin", game.Rid, ("coin", 0), ("lines", 1)));
+        Assert.Equal(balance, Fun(f, id));
+        var next = await game.SpinAsync(0, 1);
+        Assert.Equal(0, next.GetProperty("error").GetInt32());
+        Assert.Equal(Fun(f, id), next.GetProperty("balance").GetInt64());
+    }
+
+    [Fact]
     public async Task A_stake_over_the_balance_answers_error_100_and_changes_nothing()
     {
         var (f, game, id) = await Guest();

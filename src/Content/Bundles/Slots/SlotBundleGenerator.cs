@@ -94,7 +94,9 @@ public static class SlotBundleGenerator
         foreach (var (name, render) in sounds.All(bonus)) jobs.Add((name, AssetKind.Audio, render));
 
         var bytes = new byte[jobs.Count][];
-        Parallel.For(0, jobs.Count, i => bytes[i] = jobs[i].Render());
+        // Half the cores: the embedded server builds while the window's frame loop runs.
+        Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) },
+            i => bytes[i] = jobs[i].Render());
 
         var writer = new BundleWriter($"{definition.Key}_{version}");
         writer.AddPrefab(ViewName, SlotView(definition, title).ToJsonString());
