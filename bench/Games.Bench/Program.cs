@@ -14,7 +14,8 @@ namespace Games.Bench;
 ///   second and p50/p99 latency, and checks every answer is error 0.
 ///   codec: the client's serialise of a spin request plus parse of a spin answer, ITERATIONS times
 ///   (200,000) after a warm-up; prints time and bytes allocated per round trip.
-///   dotnet run -c Release --project bench/Games.Bench [-- --sessions 16 --spins 500 --iterations 200000 --only load|codec]
+///   dotnet run -c Release --project bench/Games.Bench [-- --sessions 16 --spins 500 --iterations 200000 --only load|codec --second-process]
+/// With --second-process the sandbox runs as its own process (the built Sandbox.dll), as the desktop's is not.
 /// </summary>
 public static class Program
 {
@@ -24,33 +25,47 @@ public static class Program
     {
         var only = Arg(args, "--only", "");
         var ok = true;
-        if (only is "" or "load") ok &= await SpinLoad(IntArg(args, "--sessions", 16), IntArg(args, "--spins", 500));
+        if (only is "" or "load") ok &= await SpinLoad(IntArg(args, "--sessions", 16), IntArg(args, "--spins", 500), args.Contains("--second-process"));
         if (only is "" or "codec") Codec(IntArg(args, "--iterations", 200_000));
         return ok ? 0 : 1;
     }
 
-    private static async Task<bool> SpinLoad(int sessions, int spins)
+    private static async Task<bool> SpinLoad(int sessions, int spins, bool secondProcess)
     {
         var dir = Directory.CreateTempSubdirectory("games-bench-").FullName;
+        Process? child = null;
+        SandboxServer? sandbox = null;
         try
         {
-            await using var sandbox = await SandboxServer.StartAsync(new SandboxOptions
+            Uri api, gs;
+            if (secondProcess)
             {
-                DatabasePath = Path.Combine(dir, "bench.db"),
-                MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
-            });
+                (child, var baseAddress) = await StartChildAsync(Path.Combine(dir, "bench.db"));
+                api = new Uri(baseAddress, "api/");
+                gs = new Uri(baseAddress, "gs");
+            }
+            else
+            {
+                sandbox = await SandboxServer.StartAsync(new SandboxOptions
+                {
+                    DatabasePath = Path.Combine(dir, "bench.db"),
+                    MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+                });
+                api = sandbox.ApiAddress;
+                gs = sandbox.GameServerAddress;
+            }
             using var http = new HttpClient(new SocketsHttpHandler { UseCookies = false, MaxConnectionsPerServer = sessions });
-            var gs = sandbox.GameServerAddress;
 
             async Task<(string Cookie, string Session)> Open()
             {
-                var start = await http.GetAsync(sandbox.ApiAddress + $"start?client_id=bench&client_version=1&slotdir=slots&ck={Ck}");
+                var start = await http.GetAsync(api + $"start?client_id=bench&client_version=1&slotdir=slots&ck={Ck}");
                 var cookie = start.Headers.GetValues("Set-Cookie").First();
                 var init = await Post(http, gs, cookie, $$"""{"cmd":"init","gid":3,"lobby_game_session_id":null,"rid":1,"game_type":"fun","slot_name":"amber_orchard","game_cat":null}""");
                 return (cookie, init.GetProperty("lobby_game_session_id").GetString()!);
             }
 
             var opened = await Task.WhenAll(Enumerable.Range(0, sessions).Select(_ => Open()));
+            if (sandbox is not null)
             {
                 // The server's own share: the same spins processed in-process, without HTTP.
                 var o = opened[0];
@@ -101,14 +116,61 @@ public static class Program
             var all = latencies.SelectMany(l => l).Order().ToArray();
             double P(double q) => all[Math.Min(all.Length - 1, (int)(q * all.Length))];
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"spin load: {sessions} sessions x {spins} spins = {all.Length} requests in {wall.Elapsed.TotalSeconds:0.00} s: " +
+                $"spin load ({(secondProcess ? "second process" : "in-process")}): {sessions} sessions x {spins} spins = {all.Length} requests in {wall.Elapsed.TotalSeconds:0.00} s: " +
                 $"{all.Length / wall.Elapsed.TotalSeconds:0} requests/s, p50 {P(0.50):0.00} ms, p99 {P(0.99):0.00} ms, max {all[^1]:0.00} ms, errors {errors}"));
             return errors == 0;
         }
         finally
         {
+            if (sandbox is not null) await sandbox.DisposeAsync();
+            if (child is { HasExited: false })
+            {
+                child.Kill(entireProcessTree: true);
+                await child.WaitForExitAsync();
+            }
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>The built sandbox as a second process on a free loopback port.</summary>
+    private static async Task<(Process, Uri)> StartChildAsync(string db)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Sandbox.dll");
+        int port;
+        using (var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
+        {
+            l.Start();
+            port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        }
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            ArgumentList = { dll, "--urls", $"http://127.0.0.1:{port}", "--db", db, "--log-level", "Warning", "--generate-bundles", "false" },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the sandbox process");
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine("sandbox: " + e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        var baseAddress = new Uri($"http://127.0.0.1:{port}/");
+        using var probe = new HttpClient();
+        for (var tries = 0; tries < 200; tries++)
+        {
+            if (p.HasExited) throw new InvalidOperationException($"the sandbox process ended with code {p.ExitCode}");
+            try
+            {
+                (await probe.GetAsync(baseAddress)).EnsureSuccessStatusCode();
+                return (p, baseAddress);
+            }
+            catch (HttpRequestException)
+            {
+                await Task.Delay(100);
+            }
+        }
+        p.Kill();
+        throw new TimeoutException("the sandbox process did not start listening within 20 s");
     }
 
     private static Task<JsonElement> Spin(HttpClient http, Uri gs, string cookie, string session, int rid)

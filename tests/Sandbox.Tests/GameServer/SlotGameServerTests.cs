@@ -169,6 +169,44 @@ public class SlotGameServerTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public async Task Scatters_start_free_spins_that_take_no_stake_and_count_down_to_zero()
+    {
+        var (f, game, id) = await Guest();
+        await using var _ = f;
+        var key = GameWith(SlotBonusKind.None);
+        var rules = Definitions.Find(key)!;
+        await game.InitAsync(key);
+        f.Server.Games.Control!.ForceStops(StopsWhere(rules, 1, o => o.FreeSpinsWon > 0 && !o.BonusWon && o.LineWin == 0));
+        var trigger = await game.SpinAsync(0, 1);
+        var awarded = trigger.GetProperty("freespin").GetInt32();
+        Assert.True(awarded >= 1);
+        Assert.False(trigger.GetProperty("freespin_flag").GetBoolean());
+        Assert.Equal(awarded, trigger.GetProperty("game").GetProperty("bonusGames").GetInt32());
+        Assert.True(trigger.GetProperty("stop_reel").EnumerateArray().SelectMany(r => r.EnumerateArray()).Count(v => v.GetInt32() == 9) >= 3);
+
+        // A spin with no scatters keeps the count simple; the coin and lines of the request are ignored in free play.
+        var plain = StopsWhere(rules, 1, o => o.Scatters == 0 && !o.BonusWon);
+        var played = 0;
+        long wins = 0;
+        var before = Fun(f, id);
+        for (var left = awarded; left > 0; )
+        {
+            f.Server.Games.Control!.ForceStops(plain);
+            var spin = await game.SpinAsync(coin: 3, lines: 5);
+            Assert.Equal(0, spin.GetProperty("error").GetInt32());
+            Assert.True(spin.GetProperty("freespin_flag").GetBoolean());
+            left = spin.GetProperty("freespin").GetInt32();
+            Assert.Equal(awarded - ++played, left);
+            wins += spin.GetProperty("win").GetInt64();
+            Assert.Equal(before + wins, spin.GetProperty("balance").GetInt64());
+        }
+        Assert.Equal(before + wins, Fun(f, id));
+        var after = await game.SpinAsync(0, 1); // back in the base game: charged again
+        Assert.Equal(-1, after.GetProperty("freespin").GetInt32());
+        Assert.Equal(before + wins - rules.Definition.Coins[0] + after.GetProperty("win").GetInt64(), Fun(f, id));
+    }
+
+    [Fact]
     public async Task A_repeated_rid_returns_the_same_bytes_and_charges_once_also_after_a_dropped_answer()
     {
         var (f, game, id) = await Guest();

@@ -83,6 +83,7 @@ public static class SlotBundleGenerator
         foreach (var box in BarBoxes) Sprite(InsetName(box.Width, 46), () => cabinet.Inset(box.Width, 46));
         Sprite(InsetName(180, 52), () => cabinet.Inset(180, 52));
         Sprite("lights", () => cabinet.Lights(288, 16));
+        Frames("flash_", FlashFrames, () => Enumerable.Range(0, FlashFrames).Select(k => cabinet.Flash(292, 20, 1f - k / (float)FlashFrames)).ToList());
         Sprite("btn_red", () => CabinetPainter.Button(150, 56, new SKColor(0xD8, 0x22, 0x32)));
         Sprite("btn_black", () => CabinetPainter.Button(150, 56, new SKColor(0x30, 0x30, 0x3A)));
         Frames("card_", 6, cabinet.Cards);
@@ -175,7 +176,7 @@ public static class SlotBundleGenerator
             string tint = suffix.Length == 0 ? GoldText : "#7FE0FFFF";
             screen.With(
                 Ui("READY" + suffix, 0, 0, width, 20).With(Ui("txtBetInfo", 0, 0, width, 20, Text("", 13, tint))),
-                Ui("WIN" + suffix, 0, 0, width, 20).With(
+                Ui("WIN" + suffix, 0, 0, width, 20, Image("flash_3"), Animator(FlashController, 0)).With(
                     Ui("txtLineCaption", -100, 0, 90, 20, Text("", 13, MutedText, "MiddleRight")),
                     Ui("txtLine", -36, 0, 36, 20, Text("", 15, WhiteText, "MiddleLeft")),
                     Ui("txtWinCaption", 30, 0, 90, 20, Text("", 13, MutedText, "MiddleRight")),
@@ -298,12 +299,18 @@ public static class SlotBundleGenerator
 
     public const string WinGlowController = "win_glow";
 
+    /// <summary>The win line of the state screen lights up once when shown (the game plays its first clip once).</summary>
+    public const string FlashController = "state_flash";
+    private const int FlashFrames = 4;
+
     private static IEnumerable<(string Name, JsonObject Json)> Controllers(SlotGameDefinition definition)
     {
         yield return (SymbolController, Controller(SymbolController,
             Clip("symbols", Enumerable.Range(0, SymbolPainter.Count).Select(i => $"sym_{i}"), 10, loop: true)));
         yield return (ReelController, Controller(ReelController,
             Clip("turning", Enumerable.Range(0, CabinetPainter.ReelFrames).Select(i => $"reel_{i}"), 24, loop: true)));
+        yield return (FlashController, Controller(FlashController,
+            Clip("flash", Enumerable.Range(0, FlashFrames).Select(k => $"flash_{k}"), 8, loop: false)));
         yield return (WinGlowController, Controller(WinGlowController,
             Clip("win", CabinetPainter.WinGlowOrder.Select(f => $"win_glow_{f}"), CabinetPainter.WinFps, loop: true)));
         for (int id = 0; id < SymbolPainter.Count; id++)
