@@ -30,6 +30,8 @@ public class GeneratedBundleTests
         Assert.Equal("7", files[$"{f.Server.BaseAddress}bundles/velvet_comet_7.bundle"].Time);
         Assert.Contains($"{f.Server.BaseAddress}bundles/roulette_eu_5.bundle", files.Keys);
         Assert.False(Directory.EnumerateFiles(f.BundlesDir, "amber_orchard*").Any()); // nothing is built before it is asked for
+        // The folder's own bundle of a key is the only one of that key: none is built beside it.
+        Assert.Equal(HttpStatusCode.NotFound, (await Http.GetAsync($"{f.Server.BaseAddress}bundles/velvet_comet_{Version}.bundle")).StatusCode);
     }
 
     [Fact]

@@ -383,6 +383,36 @@ public class SlotGameServerTests(ITestOutputHelper output)
         Assert.InRange(rtp, 0.85, 0.99);
     }
 
+    // One spin never wins both: a reel shows at most one special symbol, and each needs three reels.
+    [Fact]
+    public void A_bonus_won_in_free_play_hands_back_to_the_free_spins()
+    {
+        var game = new SlotGame(Definitions.Find(GameWith(SlotBonusKind.Pick))!);
+        var rules = game.Rules;
+        var random = new Random(5);
+        var wallet = new MemoryWallet(100_000);
+        var state = new SlotSessionState();
+        game.Spin(1, Req("spin", coin: 0, lines: 1), state, wallet, random, StopsWhere(rules, 1, o => o.FreeSpinsWon > 0 && !o.BonusWon));
+        Assert.Equal(SlotSessionState.ModeFree, state.Mode);
+        var left = state.FreeLeft;
+        var trigger = Parse(game.Spin(2, Req("spin", coin: 0, lines: 1), state, wallet, random,
+            StopsWhere(rules, 1, o => o.BonusWon && o.FreeSpinsWon == 0)));
+        Assert.True(trigger.GetProperty("bonus_id").GetInt32() >= 0);
+        var due = left - 1;
+        Assert.Equal(due, trigger.GetProperty("freespin").GetInt32());
+        Assert.True(due >= 1);
+        Assert.Equal(SlotSessionState.ModeBonus, state.Mode);
+        game.Bonus(3, Req("bonus"), state, wallet, random);
+        for (var c = 0; state.Mode == SlotSessionState.ModeBonus && c < 20; c++)
+            game.Bonus(4 + c, Req("bonus", choice: c), state, wallet, random);
+        Assert.Equal(SlotSessionState.ModeFree, state.Mode);
+        Assert.Equal(due, state.FreeLeft);
+        var before = wallet.Balance;
+        var free = Parse(game.Spin(40, Req("spin", coin: 0, lines: 1), state, wallet, random, StopsWhere(rules, 1, o => o.Scatters == 0 && !o.BonusWon)));
+        Assert.True(free.GetProperty("freespin_flag").GetBoolean());
+        Assert.Equal(before + free.GetProperty("win").GetInt64(), wallet.Balance); // no stake in free play
+    }
+
     private static JsonElement Parse(GameAnswer a) => GameClient.Parse(a.Text);
 
     private static GameRequest Req(string cmd, int? coin = null, int? lines = null, int? choice = null, int? bet2 = null)
