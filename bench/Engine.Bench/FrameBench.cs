@@ -13,15 +13,15 @@ public class FrameBench
     private sealed class Spinner : Behaviour
     {
         public float Angle;
-        protected internal override void Update() => Angle += 1f;
+        protected override void Update() => Angle += 1f;
     }
 
     private sealed class Poller : Behaviour
     {
         public int Polls;
-        protected internal override void Update() { }
+        protected override void Update() { }
         private void Poll() => Polls++;
-        protected internal override void Start() => InvokeRepeating(nameof(Poll), 0.5, 0.2);
+        protected override void Start() => InvokeRepeating(nameof(Poll), 0.5, 0.2);
     }
 
     [GlobalSetup]

@@ -23,6 +23,8 @@ public sealed record DesktopOptions
     public bool NoMsaa { get; init; }
     /// <summary>Multisampling even under software GL (where it is off by default).</summary>
     public bool Msaa { get; init; }
+    /// <summary>View id of a screen to open once the lobby is shown (checks and screenshots of dialogs).</summary>
+    public string? OpenView { get; init; }
 
     /// <summary>Parses "WxH" (e.g. "1280x768"); null with a reason when it is not two sizes from 200 to 16384.</summary>
     public static (int W, int H)? ParseWindowSize(string text, out string? error)
@@ -131,7 +133,8 @@ public sealed record DesktopOptions
         var noMsaa = new Option<bool>("--no-msaa") { Description = "Draw without multisampling" };
         var msaa = new Option<bool>("--msaa") { Description = "Draw with 4x multisampling even under software GL (off there by default: it costs several times the frame)" };
         var showcase = new Option<bool>("--showcase") { Description = "Show the widget showcase instead of the lobby" };
-        var root = new RootCommand(HelpDescription()) { headless, frames, seconds, screenshot, window, font, dataDir, logFile, apiUrl, launchUrl, fps, noMsaa, msaa, showcase };
+        var open = new Option<string?>("--open") { Description = "Open this dialog (a view id such as PrefModal) once the lobby is shown" };
+        var root = new RootCommand(HelpDescription()) { headless, frames, seconds, screenshot, window, font, dataDir, logFile, apiUrl, launchUrl, fps, noMsaa, msaa, showcase, open };
         root.SetAction(parse =>
         {
             var err = error ?? Console.Error;
@@ -154,7 +157,7 @@ public sealed record DesktopOptions
                 Headless = parse.GetValue(headless), Frames = f, Seconds = s, ScreenshotPath = parse.GetValue(screenshot),
                 WindowWidth = w, WindowHeight = h, FontPath = parse.GetValue(font), DataDir = parse.GetValue(dataDir),
                 LogFile = parse.GetValue(logFile), ApiUrl = parse.GetValue(apiUrl), LaunchUrl = parse.GetValue(launchUrl), Fps = rate,
-                NoMsaa = parse.GetValue(noMsaa), Msaa = parse.GetValue(msaa), Showcase = parse.GetValue(showcase),
+                NoMsaa = parse.GetValue(noMsaa), Msaa = parse.GetValue(msaa), Showcase = parse.GetValue(showcase), OpenView = parse.GetValue(open),
             });
         });
         return root;

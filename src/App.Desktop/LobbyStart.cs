@@ -85,6 +85,8 @@ public sealed class LobbyStart : IDisposable
             sandbox?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             throw;
         }
+        if (!string.IsNullOrEmpty(options.OpenView))
+            new GameObject(world, "OpenAtStart").AddComponent<OpenViewAtStart>().viewId = options.OpenView;
         return new LobbyStart(sandbox, host, AppStatics.API_URL);
     }
 
@@ -118,6 +120,9 @@ public sealed class LobbyStart : IDisposable
         SandboxOptions Options(int port) => new()
         {
             DatabasePath = Path.Combine(dataDir, "sandbox.db"),
+            // Every reel slot is offered; a bundle is built on its first download and kept here.
+            BundlesDirectory = Path.Combine(dataDir, "bundles"),
+            GenerateSlotBundles = true,
             Port = port,
             MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
         };

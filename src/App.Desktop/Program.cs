@@ -111,7 +111,8 @@ public static class Program
             if (options.Frames > 0 && frame >= options.Frames) break;
             var now = clock.Elapsed.TotalSeconds;
             if (options.Seconds > 0 && now >= options.Seconds) break;
-            world.RunFrame(frame == 0 ? 0 : now - last);
+            // The same cap as the window: a stall is not replayed as one huge step.
+            world.RunFrame(frame == 0 ? 0 : Engine.Core.FrameTime.Clamp(now - last));
             last = now;
             var wait = (frame + 1) * frameSeconds - clock.Elapsed.TotalSeconds;
             if (wait > 0) stop.Token.WaitHandle.WaitOne(TimeSpan.FromSeconds(wait));

@@ -108,6 +108,7 @@ public static class ContentBuilder
         Parallel.ForEach(jobs, job => job());
 
         var entries = sounds.Concat(icons).ToList();
+        entries.AddRange(WriteDialogArt(root, font));
         foreach (var rel in sources)
         {
             string target = Path.Combine(res, rel);
@@ -120,6 +121,23 @@ public static class ContentBuilder
             entries.Add(new ManifestEntry(path[..^ext.Length], $"{ResourcesDir}/{path}", "file", bytes.Length, Sha(bytes)));
         }
         return entries;
+    }
+
+    // The dialogs' sprites, each with its 9-slice settings beside it when it has a border.
+    private static IEnumerable<ManifestEntry> WriteDialogArt(string root, string? font)
+    {
+        using var art = new Content.Dialogs.DialogArt(font);
+        var written = new List<ManifestEntry>();
+        foreach (var sprite in art.All())
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(root, ResourcesDir, sprite.Path))!);
+            written.Add(Write(root, sprite.Path, ".png", "sprite", sprite.Png));
+            var settings = sprite.Border is { } b
+                ? $"{{ \"border\": [{b[0]}, {b[1]}, {b[2]}, {b[3]}], \"pixelsPerUnit\": {Content.Dialogs.DialogArt.Scale} }}"
+                : $"{{ \"pixelsPerUnit\": {Content.Dialogs.DialogArt.Scale} }}";
+            written.Add(Write(root, sprite.Path, ".sprite.json", "sprite-settings", System.Text.Encoding.UTF8.GetBytes(settings)));
+        }
+        return written;
     }
 
     private static ManifestEntry Write(string root, string path, string ext, string kind, byte[] bytes)

@@ -200,8 +200,8 @@ public sealed class RaylibHost : Engine.Platform.IScreenCapture, IDisposable
 
     /// <summary>
     /// Runs frames until the window is closed or a limit is reached. Each frame: pause state from the window,
-    /// input polled, <see cref="World.RunFrame"/> with the real elapsed time (capped at 0.25 s so a stall does
-    /// not become one huge step), then the optional capture and the present. A frame whose drawing equals the
+    /// input polled, <see cref="World.RunFrame"/> with the real elapsed time (capped at <see cref="Engine.Core.FrameTime.MaxStep"/> so a
+    /// stall does not become one huge step), then the optional capture and the present. A frame whose drawing equals the
     /// last one (same commands, textures and window size) with no input is not drawn or presented again;
     /// input is still polled and the world still runs every frame. Frames are paced to
     /// <see cref="HostOptions.TargetFps"/> by sleeping, not by spinning.
@@ -222,7 +222,7 @@ public sealed class RaylibHost : Engine.Platform.IScreenCapture, IDisposable
             bool closing = RL.WindowShouldClose() || _closeRequested;
             if (closing && (limits.ScreenshotPath == null || frames == 0)) break;
             double now = clock.Elapsed.TotalSeconds;
-            double dt = Math.Min(now - last, 0.25);
+            double dt = Engine.Core.FrameTime.Clamp(now - last);
             last = now;
 
             bool pauseChanged = UpdatePause(world);

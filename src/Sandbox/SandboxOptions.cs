@@ -28,6 +28,14 @@ public sealed class SandboxOptions
     /// </summary>
     public string? BundlesDirectory { get; set; } = Path.Combine(AppContext.BaseDirectory, "bundles");
 
+    /// <summary>
+    /// Offers every reel slot of the catalogue, built from its definition on the first request of its
+    /// bundle and then kept in <see cref="BundlesDirectory"/> (in memory when there is no folder). A
+    /// bundle of the same key placed in the folder is offered instead. Off by default; the standalone
+    /// program and the desktop's embedded server switch it on.
+    /// </summary>
+    public bool GenerateSlotBundles { get; set; }
+
     /// <summary>Enables the /test/ control surface (request recorder, scripted faults, reset). Off by default.</summary>
     public bool TestControl { get; set; }
 
@@ -99,6 +107,7 @@ public sealed class SandboxOptions
         o.DatabasePath = Get(config, "db") ?? o.DatabasePath;
         o.BundlesDirectory = Get(config, "bundles") ?? o.BundlesDirectory;
         o.TestControl = GetBool(config, "test-control") ?? false;
+        o.GenerateSlotBundles = GetBool(config, "generate-bundles") ?? true;
         o.PurchaseSalt = Get(config, "purchase-salt") ?? o.PurchaseSalt;
         o.PrizeSalt = Get(config, "prize-salt") ?? o.PrizeSalt;
         o.DefaultAccountMode = GetInt(config, "account-mode") ?? o.DefaultAccountMode;

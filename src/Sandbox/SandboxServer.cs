@@ -77,8 +77,6 @@ public sealed class SandboxServer : IAsyncDisposable
         db.Migrate();
         var store = new AccountStore(db);
         var addresses = new ServerAddresses();
-        var bundles = new BundleCatalog(options.BundlesDirectory);
-        var api = new LobbyApi(store, options, new PasswordHasher(options.PasswordIterations), bundles, addresses);
         var control = options.TestControl ? new SandboxControl(store) : null;
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
@@ -104,6 +102,9 @@ public sealed class SandboxServer : IAsyncDisposable
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Sandbox");
+        var bundles = new BundleCatalog(options.BundlesDirectory,
+            options.GenerateSlotBundles ? new SlotBundleSource(options.BundlesDirectory, log) : null);
+        var api = new LobbyApi(store, options, new PasswordHasher(options.PasswordIterations), bundles, addresses);
         var requestLog = new RequestLog(log);
         app.Use((http, next) => requestLog.InvokeAsync(http, next));
         if (control is not null)
@@ -115,11 +116,26 @@ public sealed class SandboxServer : IAsyncDisposable
 
         LobbyEndpoints.Map(app, api, store, log);
         PageEndpoints.Map(app, store, api);
+        SharePages.Map(app);
         GameServerEndpoints.Map(app);
-        app.MapGet("/bundles/{file}", (string file) =>
-            bundles.Resolve(file) is { } path
-                ? Results.File(path, "application/octet-stream", enableRangeProcessing: true)
-                : Results.NotFound());
+        app.MapGet("/bundles/{file}", async (string file, CancellationToken aborted) =>
+        {
+            BundleContent? content;
+            try
+            {
+                content = await bundles.ResolveAsync(file, aborted).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                return Results.StatusCode(StatusCodes.Status500InternalServerError); // logged by the bundle source
+            }
+            return content switch
+            {
+                { Path: { } path } => Results.File(path, "application/octet-stream", enableRangeProcessing: true),
+                { Bytes: { } bytes } => Results.File(bytes, "application/octet-stream", enableRangeProcessing: true),
+                _ => Results.NotFound(),
+            };
+        });
         app.MapGet("/", () => Results.Text("casino lobby sandbox; lobby API under /api/\n"));
 
         await app.StartAsync(cancellationToken).ConfigureAwait(false);

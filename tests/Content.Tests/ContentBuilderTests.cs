@@ -21,7 +21,7 @@ public class ContentBuilderTests : IDisposable
         ContentBuilder.Build(new BuildOptions(b), TextWriter.Null);
 
         var hashesA = BuiltContent.ManifestHashes(a);
-        Assert.Equal(125, hashesA.Count); // 15 sounds and 110 icons
+        Assert.Equal(169, hashesA.Count); // 15 sounds, 110 icons, 22 dialog sprites with their slice settings
         foreach (var (file, sha) in hashesA)
         {
             var bytesA = File.ReadAllBytes(Path.Combine(a, file));

@@ -50,7 +50,11 @@ public class LobbyView : RefreshingView
         else Invoke(nameof(onMessagesChanged), NEXT_MESSAGE_DELAY);
     }
 
-    public override void SetLang() => ShowMode();
+    public override void SetLang()
+    {
+        ShowMode();
+        ViewParts.SetText(GameObject, "TopPanel/btnCashier/Text", LangStatics.getString("BottomMenuView.getButton"));
+    }
 
     /// <summary>Sets the counter to the balance shown in the current login state.</summary>
     public void ShowBalance()

@@ -24,6 +24,16 @@ public interface IFrameClockDriver : IFrameClock
 }
 
 /// <summary>The frame clock every host uses; the amount of time per frame is the host's choice.</summary>
+/// <summary>How much real time one frame may advance the world by, for every host that runs frames on a real clock.</summary>
+public static class FrameTime
+{
+    /// <summary>Longest step one frame takes (seconds): a stall (a debugger, a swapped-out machine) is not replayed as one huge step.</summary>
+    public const double MaxStep = 0.25;
+
+    /// <summary>The step for <paramref name="elapsedSeconds"/> of real time since the last frame: at least 0, at most <see cref="MaxStep"/>.</summary>
+    public static double Clamp(double elapsedSeconds) => elapsedSeconds > MaxStep ? MaxStep : elapsedSeconds > 0 ? elapsedSeconds : 0;
+}
+
 public sealed class FrameClock : IFrameClockDriver
 {
     public double Time { get; private set; }

@@ -2,6 +2,17 @@ using System.Buffers;
 
 namespace Engine.Scene;
 
+/// <summary>Where an object is in its life. Transitions happen only in <see cref="GameObject.MoveTo"/>.</summary>
+public enum GameObjectStage
+{
+    /// <summary>Alive: in the scene or a template (see <see cref="GameObject.IsInScene"/>).</summary>
+    Live,
+    /// <summary>Destroy was requested; skipped by Find, its components get no hooks until it goes at the end of the frame.</summary>
+    Destroying,
+    /// <summary>Gone: out of the tree, out of the scene, inactive.</summary>
+    Destroyed,
+}
+
 /// <summary>
 /// A named object in the scene tree: an active flag, a render-and-hit <see cref="Layer"/>, a
 /// <see cref="Scene.Transform"/> (parent, ordered children = draw order, placement) and components.
@@ -17,8 +28,7 @@ public sealed class GameObject
     internal bool _activeSelf = true;
     internal bool _activeInHierarchy;
     internal bool _inScene;
-    internal bool _destroyRequested;
-    internal bool _destroyed;
+    internal GameObjectStage _stage;
     private Transform _transform;
     private string _name;
 
@@ -59,11 +69,36 @@ public sealed class GameObject
     /// <summary>True when the object is part of the running scene (false for templates).</summary>
     public bool IsInScene => _inScene;
 
+    /// <summary>The current life stage.</summary>
+    public GameObjectStage Stage => _stage;
+
     /// <summary>True from Destroy until the end of the frame, and after.</summary>
-    public bool IsDestroyRequested => _destroyRequested;
+    public bool IsDestroyRequested => _stage != GameObjectStage.Live;
 
     /// <summary>True once destruction took effect.</summary>
-    public bool IsDestroyed => _destroyed;
+    public bool IsDestroyed => _stage == GameObjectStage.Destroyed;
+
+    /// <summary>
+    /// The single place where an object changes stage: Live to Destroying (a request), Live or Destroying to Destroyed
+    /// (which also takes it out of the scene and makes it inactive). Requesting again is a no-op; any other move throws.
+    /// </summary>
+    internal void MoveTo(GameObjectStage next)
+    {
+        if (next == GameObjectStage.Destroying && _stage == GameObjectStage.Destroying) return;
+        var ok = (_stage, next) switch
+        {
+            (GameObjectStage.Live, GameObjectStage.Destroying) => true,
+            (< GameObjectStage.Destroyed, GameObjectStage.Destroyed) => true,
+            _ => false,
+        };
+        if (!ok) throw new InvalidOperationException($"'{_name}' cannot move from {_stage} to {next}");
+        _stage = next;
+        if (next == GameObjectStage.Destroyed)
+        {
+            _activeInHierarchy = false;
+            _inScene = false;
+        }
+    }
 
     /// <summary>Components in the order they were added (the transform first).</summary>
     public IReadOnlyList<Component> Components => _components;
@@ -102,7 +137,7 @@ public sealed class GameObject
 
     internal Component AddComponent(Component c, bool runHooks = true)
     {
-        if (_destroyed || _destroyRequested) throw new InvalidOperationException($"cannot add {c.GetType().Name} to '{_name}': the object is destroyed");
+        if (_stage != GameObjectStage.Live) throw new InvalidOperationException($"cannot add {c.GetType().Name} to '{_name}': the object is destroyed");
         if (c is Transform t)
         {
             ReplaceTransform(t);
@@ -215,7 +250,7 @@ public sealed class GameObject
         CollectSubtree(objects);
         var received = 0;
         foreach (var o in objects)
-            if (!o._destroyed) received += DeliverTo(o, methodName, value, value != null);
+            if (o._stage != GameObjectStage.Destroyed) received += DeliverTo(o, methodName, value, value != null);
         if (received == 0 && options == SendMessageOptions.RequireReceiver)
             throw new MissingMethodException($"message '{methodName}' has no receiver under '{_name}'");
     }

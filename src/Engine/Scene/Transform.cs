@@ -205,7 +205,7 @@ public class Transform : Component
                 for (int i = 0; i < children.Count; i++)
                 {
                     var c = children[i];
-                    if (c.GameObject._destroyRequested) continue;
+                    if (c.GameObject._stage != GameObjectStage.Live) continue;
                     if (segment.SequenceEqual(c.GameObject.Name)) { next = c; break; }
                 }
             }
@@ -222,7 +222,7 @@ public class Transform : Component
         for (int i = 0; i < _children.Count; i++)
         {
             var c = _children[i];
-            if (c.GameObject._destroyRequested) continue;
+            if (c.GameObject._stage != GameObjectStage.Live) continue;
             if (c.GameObject.Name == name) return c;
             var d = c.FindDeep(name);
             if (d != null) return d;

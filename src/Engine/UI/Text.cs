@@ -11,7 +11,7 @@ public class Text : Graphic
 {
     private string _text = "";
     private List<TextRun>? _runs;
-    private (string, float, Rect, TextAnchor, HorizontalWrapMode, bool, float, IFontMetrics?) _key;
+    private (string, float, Rect, TextAnchor, HorizontalWrapMode, bool, float, IFontMetrics?, bool) _key;
 
     public Text() => Color = new Color(50, 50, 50);
 
@@ -24,13 +24,17 @@ public class Text : Graphic
     public bool SupportRichText { get; set; } = true;
     public float LineSpacing { get; set; } = 1;
 
+    /// <summary>Draws the whole text in the bold face (titles, buttons, numbers), as if it were wrapped in a bold tag.</summary>
+    public bool Bold { get; set; }
+
     /// <summary>The laid-out runs for the current text and rectangle.</summary>
     public IReadOnlyList<TextRun> GetRuns(IFontMetrics metrics)
     {
-        var key = (_text, FontSize, RectTransform.Rect, Alignment, HorizontalOverflow, SupportRichText, LineSpacing, metrics);
+        var key = (_text, FontSize, RectTransform.Rect, Alignment, HorizontalOverflow, SupportRichText, LineSpacing, metrics, Bold);
         if (_runs == null || key != _key)
         {
-            _runs = TextLayout.Layout(_text, FontSize, key.Item3, Alignment, HorizontalOverflow, SupportRichText, LineSpacing, metrics);
+            var source = Bold ? "<b>" + _text + "</b>" : _text;
+            _runs = TextLayout.Layout(source, FontSize, key.Item3, Alignment, HorizontalOverflow, SupportRichText || Bold, LineSpacing, metrics);
             _key = key;
         }
         return _runs;

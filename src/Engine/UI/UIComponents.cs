@@ -54,6 +54,7 @@ public static class UIComponents
             .Property("horizontalOverflow", c => c.HorizontalOverflow, (c, v) => c.HorizontalOverflow = v)
             .Property("richText", c => c.SupportRichText, (c, v) => c.SupportRichText = v)
             .Property("lineSpacing", c => c.LineSpacing, (c, v) => c.LineSpacing = v)
+            .Property("bold", c => c.Bold, (c, v) => c.Bold = v)
             .Property("raycastTarget", c => c.RaycastTarget, (c, v) => c.RaycastTarget = v);
 
         r.Register<Selectable>("Selectable")

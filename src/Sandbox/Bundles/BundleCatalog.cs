@@ -7,6 +7,9 @@ namespace Sandbox.Bundles;
 /// <summary>One game bundle the server offers.</summary>
 public sealed record BundleFile(string FileName, string Key, int Version, long Size, int GameId, string? GameName);
 
+/// <summary>A bundle to send: a file of the bundle folder, or bytes held in memory.</summary>
+public sealed record BundleContent(string? Path, byte[]? Bytes);
+
 /// <summary>
 /// The game bundles of the bundle folder. A bundle is a file named
 /// <c>&lt;bundlekey&gt;_&lt;version&gt;.bundle</c> (key: lower-case letters, digits and "_"; version:
@@ -15,8 +18,10 @@ public sealed record BundleFile(string FileName, string Key, int Version, long S
 /// else from the member "game_id" of the bundle's own manifest.json, else 0. Of several versions of
 /// one key only the highest is listed. The folder is read on each call, so bundles written while the
 /// server runs are offered at the next start answer.
+/// With a <see cref="SlotBundleSource"/>, every reel slot of the catalogue is offered too (unless the
+/// folder holds a bundle of that key): its bundle is built on its first request, then kept.
 /// </summary>
-public sealed partial class BundleCatalog(string? directory)
+public sealed partial class BundleCatalog(string? directory, SlotBundleSource? generated = null)
 {
     [GeneratedRegex(@"^(?<key>[a-z0-9_]+)_(?<version>[0-9]{1,9})\.bundle$")]
     private static partial Regex FileNamePattern();
@@ -25,10 +30,10 @@ public sealed partial class BundleCatalog(string? directory)
 
     public IReadOnlyList<BundleFile> List()
     {
-        if (directory is null || !System.IO.Directory.Exists(directory))
-            return [];
         var best = new Dictionary<string, BundleFile>(StringComparer.Ordinal);
-        foreach (string path in System.IO.Directory.EnumerateFiles(directory, "*.bundle"))
+        var onDisk = directory is not null && System.IO.Directory.Exists(directory)
+            ? System.IO.Directory.EnumerateFiles(directory, "*.bundle") : [];
+        foreach (string path in onDisk)
         {
             string name = Path.GetFileName(path);
             Match m = FileNamePattern().Match(name);
@@ -41,6 +46,9 @@ public sealed partial class BundleCatalog(string? directory)
             var (gameId, gameName) = ReadGameInfo(path);
             best[key] = new BundleFile(name, key, version, new FileInfo(path).Length, gameId, gameName);
         }
+        if (generated is not null)
+            foreach (var offer in generated.Offers)
+                best.TryAdd(offer.Key, offer with { Size = generated.KnownSize(offer.FileName) });
         return best.Values.OrderBy(b => b.Key, StringComparer.Ordinal).ToList();
     }
 
@@ -51,6 +59,19 @@ public sealed partial class BundleCatalog(string? directory)
             return null;
         string path = Path.Combine(directory, fileName);
         return File.Exists(path) ? path : null;
+    }
+
+    /// <summary>
+    /// What to answer for <paramref name="fileName"/>: a file of the folder, else a generated bundle
+    /// (built now on its first request, written to the folder), else nothing.
+    /// </summary>
+    public async Task<BundleContent?> ResolveAsync(string fileName, CancellationToken cancellationToken = default)
+    {
+        if (Resolve(fileName) is { } path)
+            return new BundleContent(path, null);
+        if (generated is null || !FileNamePattern().IsMatch(fileName))
+            return null;
+        return await generated.GetAsync(fileName, cancellationToken).ConfigureAwait(false);
     }
 
     private static (int GameId, string? GameName) ReadGameInfo(string bundlePath)

@@ -137,9 +137,9 @@ public static class PageEndpoints
     private static Account? Find(AccountStore store, LobbyApi api, string? token, string purpose) =>
         string.IsNullOrEmpty(token) ? null : store.FindAuthToken(Digests.Sha256Hex(token), purpose, api.Now);
 
-    private static string H(string s) => HtmlEncoder.Default.Encode(s);
+    internal static string H(string s) => HtmlEncoder.Default.Encode(s);
 
-    private static IResult Page(int status, string title, string body) => Results.Content($$"""
+    internal static IResult Page(int status, string title, string body) => Results.Content($$"""
         <!doctype html>
         <html><head><meta charset="utf-8"><title>{{H(title)}}</title>
         <style>body{font-family:sans-serif;margin:2em;background:#1d1b2f;color:#eee} th{text-align:left;padding-right:1em}

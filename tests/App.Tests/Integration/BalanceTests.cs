@@ -200,14 +200,15 @@ public sealed class BalanceTests(SandboxLobbyFixture sandbox) : IClassFixture<Sa
     public void A_purchase_without_a_session_ends_after_the_version_request_with_nothing_credited()
     {
         using var c = new SandboxClient(sandbox);
-        var answered = 0;
-        c.Client.dataCashierFunSignal.AddListener(_ => answered++);
+        var answers = new List<App.LobbyCore.Service.Records.CashierFunLDO?>();
+        c.Client.dataCashierFunSignal.AddListener(answers.Add);
         c.Test.ExpectLog(Engine.Diagnostics.LogKind.Warning, "purchase version", required: false);
 
         c.Client.Buy(7500);
         c.Settle("purchase without session");
 
-        Assert.Equal(0, answered);
+        // The purchase failed as a whole: its owner hears it once, without a record.
+        Assert.Null(Assert.Single(answers));
         Assert.Single(sandbox.Control.RequestsOf("cashier_fun"));
     }
 

@@ -157,6 +157,33 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void An_object_moves_from_live_to_destroying_to_destroyed_and_a_pending_child_goes_with_its_parent()
+    {
+        using var t = new TestWorld();
+        var parent = t.Create("parent");
+        var child = t.Create("child", parent.Transform);
+        var p = child.AddComponent<Probe>();
+        Assert.Equal(GameObjectStage.Live, parent.Stage);
+
+        t.World.Destroy(child);
+        t.World.Destroy(parent);
+        Assert.Equal(GameObjectStage.Destroying, child.Stage);
+        Assert.Equal(GameObjectStage.Destroying, parent.Stage);
+        Assert.True(child.IsInScene && child.ActiveInHierarchy);
+        Assert.Throws<InvalidOperationException>(() => child.AddComponent<Probe>());
+
+        t.Step();
+        foreach (var o in new[] { parent, child })
+        {
+            Assert.Equal(GameObjectStage.Destroyed, o.Stage);
+            Assert.False(o.IsInScene);
+            Assert.False(o.ActiveInHierarchy);
+        }
+        Assert.Equal(1, p.Journal.Count(s => s == "child.OnDestroy"));
+        Assert.Throws<InvalidOperationException>(() => t.World.Instantiate(parent));
+    }
+
+    [Fact]
     public void Destroying_one_component_leaves_the_object_and_its_other_components()
     {
         using var t = new TestWorld();

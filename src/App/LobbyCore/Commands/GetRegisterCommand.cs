@@ -31,6 +31,7 @@ public class GetRegisterCommand : Command
             contextView.World.Log.Warning("GetRegisterCommand: no registration data; nothing sent");
             return;
         }
-        lobbyService.Register(registerRequestData.email, registerRequestData.password, registerRequestData.currency);
+        // A busy client refuses a registration without queueing it; the dialog learns it from the payload.
+        registerRequestData.refused = !lobbyService.Register(registerRequestData.email, registerRequestData.password, registerRequestData.currency);
     }
 }

@@ -30,9 +30,6 @@ public sealed class ViewManager : Behaviour
     /// <summary>The root object every layer hangs under.</summary>
     public GameObject? Root => _root;
 
-    /// <summary>Layer ids in the order of creation.</summary>
-    public IReadOnlyList<string> LayerIds => _layerOrder;
-
     /// <summary>Stores the root and starts empty registries.</summary>
     public void SetRoot(GameObject root)
     {

@@ -368,6 +368,8 @@ public sealed class LobbyService : ILobbyService
             {
                 _log?.Warning("LobbyService: the purchase version answer is missing; the purchase is not credited");
                 EndBuy();
+                // The purchase has failed as a whole: its owner hears it like any failed answer.
+                dataCashierFunSignal.Dispatch(null);
             }
         }
         else if (type == typeof(CashierFunLDO))

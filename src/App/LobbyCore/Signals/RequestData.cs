@@ -17,6 +17,9 @@ public sealed class RegisterRequestData(string email, string password, string cu
     public readonly string password = password;
     public readonly string currency = currency;
 
+    /// <summary>Set by the command when the lobby client was busy and refused the request (no answer follows).</summary>
+    public bool refused;
+
     public override string ToString() => $"RegisterRequestData(email={email}, currency={currency})";
 }
 

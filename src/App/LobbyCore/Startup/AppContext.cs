@@ -4,6 +4,7 @@ using App.LobbyCore.Logging;
 using App.LobbyCore.Service;
 using App.LobbyCore.Signals;
 using App.LobbyCore.Statics;
+using App.Store;
 using App.Views;
 using Engine.IoC;
 using Engine.Net;
@@ -172,7 +173,11 @@ public sealed class AppContext : Context
     }
 
     /// <summary>The lobby client, one for the app.</summary>
-    internal static void BindLobbyService(IInjectionBinder binder) => binder.Bind<ILobbyService>().To<LobbyService>().ToSingleton();
+    internal static void BindLobbyService(IInjectionBinder binder)
+    {
+        binder.Bind<ILobbyService>().To<LobbyService>().ToSingleton();
+        binder.Bind<AuthPageOpener>().ToSingleton();
+    }
 
     /// <summary>The lobby screen's command singletons and the spinner signal.</summary>
     internal static void BindLobbyCommands(ICommandBinder commands)
@@ -200,6 +205,9 @@ public sealed class AppContext : Context
         {
             if (camera.GetComponent<BugsLogger>() is { } bugs) InjectionBinder.Inject(bugs);
             if (camera.GetComponent<LogOutputHandler>() is { } handler) InjectionBinder.Inject(handler);
+            // The store glue lives on "Main Camera" for the whole run, so purchases left pending by an
+            // earlier run are credited at start-up, with or without a bank dialog.
+            InjectionBinder.Inject(camera.GetComponent<Purchaser>() ?? camera.AddComponent<Purchaser>());
         }
         if (ContextView.GetComponent<AndroidStartManager>() is { } start) InjectionBinder.Inject(start);
     }

@@ -3,6 +3,7 @@ using App.LobbyCore.Framework;
 using App.LobbyCore.Logging;
 using App.LobbyCore.Service;
 using App.Views;
+using App.Views.Controls;
 using Engine.Audio;
 using Engine.Rendering;
 using Engine.Scene;
@@ -32,6 +33,8 @@ public static class AppScene
     {
         ArgumentNullException.ThrowIfNull(world);
         UIComponents.Register(world.Components);
+        SwitchButton.Register(world.Components);
+        DropdownFixer.Register(world.Components);
 
         var camera = new GameObject(world, LobbyService.MAIN_CAMERA);
         camera.Transform.LocalPosition = new Vector3(400, 240, -5);

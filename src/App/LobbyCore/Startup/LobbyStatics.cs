@@ -1,3 +1,4 @@
+using App.Store;
 using App.LobbyCore.Commands;
 using App.LobbyCore.Framework;
 using App.LobbyCore.Logging;
@@ -27,5 +28,6 @@ public static class LobbyStatics
         LangStatics.ResetForTests();
         AppStatics.ResetForTests();
         Subscriber.ResetForTests();
+        Purchaser.ResetForTests();
     }
 }

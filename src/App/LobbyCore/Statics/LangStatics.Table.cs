@@ -213,5 +213,16 @@ public sealed partial class LangStatics
         ("GameView.buttonAutoON", "СТОП", "STOP"),
         ("GameView.buttonCollect", "ЗАБРАТЬ", "COLLECT"),
         ("GameView.buttonDouble", "УДВОИТЬ", "DOUBLE"),
+
+        // Dialogs and bank
+        ("BankView.coinsHeader", "МОНЕТЫ", "COINS"),
+        ("BankView.bonusHeader", "БОНУС", "BONUS"),
+        ("BankView.totalHeader", "ИТОГО", "TOTAL"),
+        ("BankView.priceHeader", "ЦЕНА", "PRICE"),
+        ("BankView.creditPending", "Покупка оплачена, но сервер пока не зачислил монеты. Зачисление будет повторено при следующем запуске.", "The purchase is paid, but the server has not credited the coins yet. It will be credited at the next start."),
+        ("RegView.noCurrency", "Регистрация сейчас недоступна: сервер не предложил ни одной валюты.", "Registration is not available right now: the server offered no currency."),
+        ("RegView.busy", "Сервер занят. Попробуйте еще раз.", "The server is busy. Please try again."),
+        ("RestoreView.emptyMail", "Введите адрес электронной почты.", "Please enter your e-mail address."),
+        ("RestoreView.failed", "Не удалось отправить запрос. Проверьте соединение и попробуйте еще раз.", "The request could not be sent. Check the connection and try again."),
     ];
 }

@@ -32,11 +32,48 @@ public sealed record LobbySettings
     /// <summary>Salt appended to the fields of the prize signatures before MD5.</summary>
     public string PrizeSalt { get; init; } = DefaultPrizeSalt;
 
+    /// <summary>Default base address of the referral site (the player's invite link lives under it).</summary>
+    public const string DefaultReferralBase = "https://www.moravelclub.example";
+
+    /// <summary>
+    /// Default share-page bases of the invite dialog's six targets, by target number: scheme, host and
+    /// an optional path prefix, to which the target's own path and query are appended.
+    /// </summary>
+    public static readonly IReadOnlyList<string> DefaultShareBases =
+    [
+        "https://vk.com", "https://www.facebook.com", "https://twitter.com",
+        "https://connect.ok.ru", "https://connect.mail.ru", "https://plus.google.com",
+    ];
+
+    /// <summary>Names of the share targets, by target number (the local server's page folders).</summary>
+    public static readonly IReadOnlyList<string> ShareTargetNames = ["vk", "facebook", "twitter", "ok", "mail", "google"];
+
+    /// <summary>Base address of the referral site, without a final "/".</summary>
+    public string ReferralBase { get; init; } = DefaultReferralBase;
+
+    /// <summary>Share-page bases of the six invite targets (see <see cref="DefaultShareBases"/>).</summary>
+    public IReadOnlyList<string> ShareBases { get; init; } = DefaultShareBases;
+
     /// <summary>The defaults.</summary>
     public static LobbySettings Default { get; } = new();
 
     /// <summary>Settings for a lobby API at <paramref name="apiUrl"/>; a missing final "/" is added.</summary>
-    public static LobbySettings ForApi(string apiUrl) => new() { ApiUrl = NormalizeApiUrl(apiUrl) };
+    /// <remarks>
+    /// A lobby server on this machine (a loopback address, the local sandbox) also serves the referral
+    /// and share landing pages, so the invite dialog works without the internet: they point at it.
+    /// </remarks>
+    public static LobbySettings ForApi(string apiUrl)
+    {
+        var settings = new LobbySettings { ApiUrl = NormalizeApiUrl(apiUrl) };
+        var uri = new Uri(settings.ApiUrl);
+        if (!uri.IsLoopback) return settings;
+        var origin = uri.GetLeftPart(UriPartial.Authority);
+        return settings with
+        {
+            ReferralBase = origin,
+            ShareBases = ShareTargetNames.Select(n => origin + "/share/" + n).ToList(),
+        };
+    }
 
     /// <summary>Returns <paramref name="apiUrl"/> with a final "/"; throws on an address that is not absolute http(s).</summary>
     public static string NormalizeApiUrl(string apiUrl)

@@ -275,13 +275,13 @@ public sealed class LobbyServiceTests
     {
         using var h = new LobbyHarness();
         h.Test.ExpectLog(LogKind.Warning, "purchase");
-        var credited = 0;
-        h.Client.dataCashierFunSignal.AddListener(_ => credited++);
+        var answers = new List<CashierFunLDO?>();
+        h.Client.dataCashierFunSignal.AddListener(answers.Add);
         h.Answer("<xml/>");
         h.Client.Buy(500);
         h.Settle();
         Assert.Equal(["cashier_fun"], h.RequestNames);
-        Assert.Equal(0, credited);
+        Assert.Null(Assert.Single(answers));
     }
 
     [Fact]

@@ -60,9 +60,21 @@ public class LobbyStaticsTests
         if (type == typeof(string)) return "dirty";
         if (type.IsEnum) return Enum.ToObject(type, Convert.ToInt64(fresh) + 1);
         if (type.IsClass && !type.IsAbstract) return RuntimeHelpers.GetUninitializedObject(type);
+        if (type.IsInterface && type.IsAssignableFrom(typeof(DirtyStore))) return new DirtyStore();
         throw new NotSupportedException($"no dirty value for a static field of type {type}; extend the test");
     }
 
     private static bool SameValue(object? fresh, object? now) =>
         fresh is null || fresh.GetType().IsClass ? ReferenceEquals(fresh, now) : fresh.Equals(now);
+}
+
+/// <summary>A store controller and extension provider that is only a value to put into static fields.</summary>
+internal sealed class DirtyStore : Engine.Platform.IStoreController, Engine.Platform.IStoreExtensions
+{
+    public Engine.Platform.StoreProduct? GetProduct(string productId) => null;
+    public IReadOnlyList<Engine.Platform.StoreProduct> Products => [];
+    public void InitiatePurchase(string productId) { }
+    public void ConfirmPendingPurchase(string transactionId) { }
+    public string PlatformName => "dirty";
+    public bool SupportsRestore => false;
 }

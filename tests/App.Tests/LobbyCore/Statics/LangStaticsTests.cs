@@ -50,6 +50,9 @@ public sealed class LangStaticsTests : IDisposable
         "AdView.messageText", "AdView.regButton", "AdView.laterButton", "GameView.progressCaption", "GameView.progressInitCaption",
         "GameView.progressReInitCaption", "GameView.buttonLines", "GameView.buttonBet", "GameView.buttonSpin", "GameView.buttonAuto",
         "GameView.buttonAutoON", "GameView.buttonCollect", "GameView.buttonDouble",
+        // Dialogs and bank
+        "BankView.coinsHeader", "BankView.bonusHeader", "BankView.totalHeader", "BankView.priceHeader", "BankView.creditPending",
+        "RegView.noCurrency", "RegView.busy", "RestoreView.emptyMail", "RestoreView.failed",
     ];
 
     public void Dispose() => LangStatics.ResetForTests();
@@ -57,13 +60,13 @@ public sealed class LangStaticsTests : IDisposable
     private static bool EnglishOnly(string key) => key.StartsWith("PayItemExtView.", StringComparison.Ordinal) || key.StartsWith("PayItemDesc.", StringComparison.Ordinal);
 
     [Fact]
-    public void Tables_hold_every_key_185_in_English_and_161_in_Russian()
+    public void Tables_hold_every_key_194_in_English_and_170_in_Russian()
     {
         var words = LangStatics.GetInstance().words;
-        Assert.Equal(185, EnglishKeys.Length);
+        Assert.Equal(194, EnglishKeys.Length);
         Assert.Equal(EnglishKeys.Order(StringComparer.Ordinal), words[LangStatics.EN].Keys.Order(StringComparer.Ordinal));
         Assert.Equal(EnglishKeys.Where(k => !EnglishOnly(k)).Order(StringComparer.Ordinal), words[LangStatics.RU].Keys.Order(StringComparer.Ordinal));
-        Assert.Equal(161, words[LangStatics.RU].Count);
+        Assert.Equal(170, words[LangStatics.RU].Count);
         Assert.Same(LangStatics.GetInstance(), LangStatics.GetInstance());
     }
 

@@ -111,9 +111,10 @@ public class StoreEMailLDO : LDO
     public ResultDO? result;
 }
 
-/// <summary>The answer to "restore_password"; its arrival alone counts.</summary>
+/// <summary>The answer to "restore_password": "result" with the server's "msg", or "error" when refused.</summary>
 public class RestoreLDO : LDO
 {
+    public ErrorDO? error;
     public ResultDO? result;
     public MessageDO? msg;
 }
