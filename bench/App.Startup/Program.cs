@@ -14,7 +14,8 @@ namespace App.Startup;
 
 /// <summary>
 /// Start-up to the lobby being current, headless, against the embedded sandbox on loopback.
-///   in-process: from LobbyHost.Install (services, presentation, the start scene) to the lobby's OnReady, on a warm
+///   in-process: LobbyHost.Install up to the scene (settings, services, presentation, model), then
+///     from the creation of AppRoot (the start scene) to the lobby's OnReady, on a warm
 ///     process and a warm server, frames driven by the wall clock as a host would drive them
 ///     ("real") and with every frame advancing 1/60 s at once ("fast": no frame pacing, so the
 ///     transport's first poll 0.5 s after sending comes as soon as the frames have run).
@@ -38,16 +39,20 @@ public static class Program
                      }))
         using (var transport = new HttpClientTransport())
         {
+            var installs = new List<double>();
             foreach (var paced in new[] { true, false })
             {
                 var times = new List<double>();
                 for (int i = 0; i < runs + 3; i++)
                 {
-                    var ms = StartOnce(sandbox.ApiAddress.ToString(), transport, paced, dir);
-                    if (i >= 3) times.Add(ms); // the first runs warm the JIT and the server
+                    var (installMs, sceneMs) = StartOnce(sandbox.ApiAddress.ToString(), transport, paced, dir);
+                    if (i < 3) continue; // the first runs warm the JIT and the server
+                    times.Add(sceneMs);
+                    installs.Add(installMs);
                 }
-                Report($"in-process, LobbyHost.Install to LobbyView.OnReady ({(paced ? "real" : "fast")} frames)", times);
+                Report($"in-process, AppRoot to LobbyView.OnReady ({(paced ? "real" : "fast")} frames)", times);
             }
+            Report("in-process, LobbyHost.Install before the scene (settings, services, presentation, model)", installs);
         }
 
         var self = typeof(Program).Assembly.Location;
@@ -87,8 +92,8 @@ public static class Program
                 MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
             });
             using var transport = new HttpClientTransport();
-            var ms = StartOnce(sandbox.ApiAddress.ToString(), transport, paced: true, dir);
-            Console.WriteLine(ms.ToString("0.0", CultureInfo.InvariantCulture));
+            var (installMs, sceneMs) = StartOnce(sandbox.ApiAddress.ToString(), transport, paced: true, dir);
+            Console.WriteLine((installMs + sceneMs).ToString("0.0", CultureInfo.InvariantCulture));
             return 0;
         }
         finally
@@ -97,8 +102,11 @@ public static class Program
         }
     }
 
-    /// <summary>One start-up on a fresh world; returns the milliseconds from AppRoot's creation to the lobby's OnReady.</summary>
-    private static double StartOnce(string apiUrl, HttpClientTransport transport, bool paced, string dir)
+    /// <summary>
+    /// One start-up on a fresh world: the milliseconds of LobbyHost.Install without the scene
+    /// (settings, services, presentation, model) and from the start scene's creation to the lobby's OnReady.
+    /// </summary>
+    private static (double Install, double Scene) StartOnce(string apiUrl, HttpClientTransport transport, bool paced, string dir)
     {
         LobbyStatics.ResetAll();
         var log = new LogStream();
@@ -110,10 +118,14 @@ public static class Program
         {
             Settings = LobbySettings.ForApi(apiUrl),
             Engine = EngineProfile.Headless(dir) with { Transport = _ => transport, SharedTransport = true },
+            BuildScene = false,
         };
 
-        var sw = Stopwatch.StartNew();
+        var install = Stopwatch.StartNew();
         using var host = LobbyHost.Install(world, profile);
+        install.Stop();
+        var sw = Stopwatch.StartNew();
+        host.Start();
         var last = 0.0;
         world.RunFrame(0);
         while (LobbyModel.GetInstance().CurrentView is not LobbyView)
@@ -125,7 +137,7 @@ public static class Program
         }
         sw.Stop();
         if (errors.Count > 0) throw new InvalidOperationException(string.Join("; ", errors));
-        return sw.Elapsed.TotalMilliseconds;
+        return (install.Elapsed.TotalMilliseconds, sw.Elapsed.TotalMilliseconds);
     }
 
     private static IReadOnlyList<string> ContentRoots()

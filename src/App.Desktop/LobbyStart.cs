@@ -85,6 +85,8 @@ public sealed class LobbyStart : IDisposable
             sandbox?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             throw;
         }
+        // The window is not left black while the first answer is awaited.
+        if (!options.Headless) StartupScreen.Show(world, AppStatics.API_URL, Program.Title);
         if (!string.IsNullOrEmpty(options.OpenView))
             new GameObject(world, "OpenAtStart").AddComponent<OpenViewAtStart>().viewId = options.OpenView;
         return new LobbyStart(sandbox, host, AppStatics.API_URL);

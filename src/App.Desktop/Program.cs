@@ -70,7 +70,7 @@ public static class Program
             {
                 Width = options.WindowWidth, Height = options.WindowHeight, Title = Title,
                 FontPath = options.FontPath, TargetFps = options.Fps,
-                Antialias = options.Msaa ? true : options.NoMsaa ? false : null,
+                Antialias = options.Msaa ? true : options.NoMsaa ? false : null, IconPng = WindowIcon.Png(),
             }, log);
         }
         catch (InvalidOperationException ex)

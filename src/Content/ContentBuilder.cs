@@ -109,6 +109,7 @@ public static class ContentBuilder
 
         var entries = sounds.Concat(icons).ToList();
         entries.AddRange(WriteDialogArt(root, font));
+        entries.AddRange(WriteLobbyArt(root, font));
         foreach (var rel in sources)
         {
             string target = Path.Combine(res, rel);
@@ -145,6 +146,22 @@ public static class ContentBuilder
         string file = $"{ResourcesDir}/{path}{ext}";
         File.WriteAllBytes(Path.Combine(root, file), bytes);
         return new ManifestEntry(path, file, kind, bytes.Length, Sha(bytes));
+    }
+
+    // The lobby screen's sprites, each with its pixel density and 9-slice border beside it.
+    private static List<ManifestEntry> WriteLobbyArt(string root, string? font)
+    {
+        using var art = new Content.Lobby.LobbyArt(font);
+        var written = new List<ManifestEntry>();
+        foreach (var sprite in art.All())
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(root, ResourcesDir, sprite.Path))!);
+            written.Add(Write(root, sprite.Path, ".png", "sprite", sprite.Png));
+            var border = sprite.Border is { } b ? $"\"border\": [{b[0]}, {b[1]}, {b[2]}, {b[3]}], " : "";
+            written.Add(Write(root, sprite.Path, ".sprite.json", "sprite-settings",
+                System.Text.Encoding.UTF8.GetBytes($"{{ {border}\"pixelsPerUnit\": {Content.Lobby.LobbyArt.Scale} }}")));
+        }
+        return written;
     }
 
     /// <summary>A catalogue name becomes a file name; refuse anything that could leave the icon folder.</summary>

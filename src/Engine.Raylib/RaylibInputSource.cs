@@ -29,6 +29,7 @@ public sealed class RaylibInputSource : IInputSource
 
     private readonly List<InputEvent> _pending = new(32);
     private Vector2 _last = new(float.NaN, float.NaN);
+    private float _wheel;
 
     public (int Width, int Height) WindowSize { get; private set; } = (1, 1);
 
@@ -53,6 +54,14 @@ public sealed class RaylibInputSource : IInputSource
         }
         foreach (var (button, id) in Buttons)
             if (RL.IsMouseButtonPressed(button)) _pending.Add(InputEvent.PointerDown(p.X, p.Y, id));
+        // The wheel reports fractions on touchpads; whole notches are what page turning counts.
+        _wheel += RL.GetMouseWheelMove();
+        var notches = (int)_wheel;
+        if (notches != 0)
+        {
+            _pending.Add(InputEvent.Scroll(p.X, p.Y, notches));
+            _wheel -= notches;
+        }
         int cp;
         while ((cp = RL.GetCharPressed()) > 0)
             if (cp >= 32 && cp != 127) _pending.Add(InputEvent.Text(cp));

@@ -101,6 +101,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             switch (c.Kind)
             {
                 case DrawKind.FilledRect: DrawQuad(m, c.Local, default, 0, false, c.Color); break;
+                case DrawKind.Quad when c.Additive:
+                    RL.BeginBlendMode(BlendMode.Additive);
+                    DrawTextured(in c, m);
+                    RL.EndBlendMode();
+                    break;
                 case DrawKind.Quad: DrawTextured(in c, m); break;
                 case DrawKind.Text: DrawText(in c, m); break;
             }

@@ -7,7 +7,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Sandbox.Bundles;
-using Sandbox.GameServer;
+using Sandbox.GameServer.Common;
 using Sandbox.Lobby;
 using Sandbox.Pages;
 using Sandbox.Security;
@@ -36,8 +36,9 @@ public sealed class SandboxServer : IAsyncDisposable
     private readonly WebApplication _app;
     private int _stopped;
 
-    private SandboxServer(WebApplication app, Uri baseAddress, SandboxOptions options, AccountStore store, SandboxControl? control)
+    private SandboxServer(WebApplication app, Uri baseAddress, SandboxOptions options, AccountStore store, SandboxControl? control, GameServer.Common.GameServer games)
     {
+        Games = games;
         _app = app;
         BaseAddress = baseAddress;
         Options = options;
@@ -59,6 +60,9 @@ public sealed class SandboxServer : IAsyncDisposable
 
     /// <summary>The server's account store (direct access for tests and tools).</summary>
     public AccountStore Store { get; }
+
+    /// <summary>The game server; its <see cref="GameServer.Common.GameServer.Control"/> is set with test control.</summary>
+    public GameServer.Common.GameServer Games { get; }
 
     /// <summary>The test control surface; null unless <see cref="SandboxOptions.TestControl"/> was set.</summary>
     public SandboxControl? Control { get; }
@@ -117,7 +121,10 @@ public sealed class SandboxServer : IAsyncDisposable
         LobbyEndpoints.Map(app, api, store, log);
         PageEndpoints.Map(app, store, api);
         SharePages.Map(app);
-        GameServerEndpoints.Map(app);
+        var games = new GameServer.Common.GameServer(store, options, log, control is not null ? new GameControl() : null);
+        GameServer.Common.GameServer.Map(app, games);
+        if (games.Control is not null)
+            GameControlEndpoints.Map(app, games.Control);
         app.MapGet("/bundles/{file}", async (string file, CancellationToken aborted) =>
         {
             BundleContent? content;
@@ -145,7 +152,7 @@ public sealed class SandboxServer : IAsyncDisposable
         addresses.BaseAddress = baseAddress;
         log.LogInformation("sandbox listening on {Address} (database {Db}, bundles {Bundles}, test control {Control})",
             baseAddress, db.FilePath, options.BundlesDirectory ?? "none", control is not null ? "on" : "off");
-        return new SandboxServer(app, baseAddress, options, store, control);
+        return new SandboxServer(app, baseAddress, options, store, control, games);
     }
 
     /// <summary>Stops listening and finishes the requests in flight. Safe to call twice.</summary>

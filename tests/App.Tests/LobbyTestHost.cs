@@ -100,11 +100,13 @@ internal sealed class LobbyTestHost : IDisposable
     /// <summary>Steps one frame, first waiting for requests on the real wire to publish their answers.</summary>
     public void Step()
     {
-        if (_wire is { InFlight: > 0 })
+        if (_wire is { } wire)
         {
-            if (!SpinWait.SpinUntil(() => _wire.InFlight == 0, TimeSpan.FromSeconds(10)))
+            if (wire.InFlight > 0 && !SpinWait.SpinUntil(() => wire.InFlight == 0, TimeSpan.FromSeconds(10)))
                 throw new TimeoutException("no answer from the server within 10 s");
-            SpinWait.SpinUntil(() => World.MainThread.Count > 0, 200);
+            // A finished transfer posts its completion from a pool thread a moment later; under load
+            // that can be after this frame would have run, so wait until it is queued.
+            if (wire.TakeFinished() > 0) SpinWait.SpinUntil(() => World.MainThread.Count > 0, TimeSpan.FromSeconds(2));
         }
         Test.Step();
     }
@@ -145,8 +147,12 @@ internal sealed class LobbyTestHost : IDisposable
     private sealed class CountingTransport(IHttpTransport inner) : IHttpTransport
     {
         private int _inFlight;
+        private int _finished;
 
         public int InFlight => Volatile.Read(ref _inFlight);
+
+        /// <summary>Transfers finished since the last call.</summary>
+        public int TakeFinished() => Interlocked.Exchange(ref _finished, 0);
 
         public async Task<HttpTransportResponse> SendAsync(HttpTransportRequest request, Stream? bodyDestination,
             TransferProgressCallback? progress, CancellationToken cancellationToken)
@@ -158,6 +164,7 @@ internal sealed class LobbyTestHost : IDisposable
             }
             finally
             {
+                Interlocked.Increment(ref _finished);
                 Interlocked.Decrement(ref _inFlight);
             }
         }

@@ -21,7 +21,9 @@ public class ContentBuilderTests : IDisposable
         ContentBuilder.Build(new BuildOptions(b), TextWriter.Null);
 
         var hashesA = BuiltContent.ManifestHashes(a);
-        Assert.Equal(169, hashesA.Count); // 15 sounds, 110 icons, 22 dialog sprites with their slice settings
+        using var lobbyArt = new Content.Lobby.LobbyArt(null);
+        // 15 sounds, 110 icons, 22 dialog sprites with their slice settings, the lobby's sprites with theirs
+        Assert.Equal(169 + 2 * lobbyArt.All().Count(), hashesA.Count);
         foreach (var (file, sha) in hashesA)
         {
             var bytesA = File.ReadAllBytes(Path.Combine(a, file));

@@ -137,7 +137,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void Help_shows_each_default_once_with_the_default_locations_and_agrees_with_the_readme()
+    public void Help_shows_each_default_once_with_the_default_locations_and_agrees_with_the_desktop_docs()
     {
         var output = new StringWriter();
         var parse = DesktopOptions.CreateCommand(_ => 0).Parse(["--help"]);
@@ -149,11 +149,8 @@ public class CommandLineTests
         foreach (var dir in new[] { dirs.ConfigDir, dirs.DataDir, dirs.CacheDir }) Assert.Contains(dir, help);
         Assert.Contains("2 bad option, 3 another instance", help);
 
-        // The README's desktop section names exactly the options of the command, and the same exit codes.
-        var readme = File.ReadAllText(Path.Combine(RepoRoot(), "README.md"));
-        var section = readme[readme.IndexOf("## Desktop program", StringComparison.Ordinal)..];
-        var end = section.IndexOf("\n## ", 3, StringComparison.Ordinal);
-        if (end > 0) section = section[..end];
+        // The desktop program's page names exactly the options of the command, and the same exit codes.
+        var section = File.ReadAllText(Path.Combine(RepoRoot(), "docs", "desktop.md"));
         var inReadme = System.Text.RegularExpressions.Regex.Matches(section, "`(--[a-z-]+)").Select(m => m.Groups[1].Value).Where(n => n is not "--help" and not "--version").ToHashSet();
         var inHelp = DesktopOptions.CreateCommand(_ => 0).Options.Select(o => o.Name).Where(n => n.StartsWith("--") && n is not "--help" and not "--version").ToHashSet();
         Assert.Equal(inHelp.Order(), inReadme.Order());
@@ -165,5 +162,33 @@ public class CommandLineTests
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "CasinoLobby.slnx"))) return dir.FullName;
         throw new InvalidOperationException("repository root not found");
+    }
+}
+
+public class WindowIconTests
+{
+    [Theory]
+    [InlineData(1280, 768, 1920, 1080, 1280, 768)]
+    [InlineData(1280, 768, 1280, 768, 1280, 768)]
+    [InlineData(2560, 1536, 1280, 1024, 1280, 768)]
+    [InlineData(1280, 768, 1024, 768, 1024, 614)]
+    [InlineData(1280, 768, 0, 0, 1280, 768)]
+    [InlineData(4000, 300, 320, 200, 320, 120)]
+    public void A_window_larger_than_the_screen_opens_at_the_largest_size_of_its_shape_that_fits(int w, int h, int sw, int sh, int fw, int fh)
+        => Assert.Equal((fw, fh), RaylibHost.FitToScreen(w, h, sw, sh));
+
+    [Fact]
+    public void The_icon_is_a_round_gold_coin_on_a_transparent_square()
+    {
+        var png = WindowIcon.Png(64);
+        var (w, h, px) = Engine.Rendering.Png.Decode(png);
+        Assert.Equal((64, 64), (w, h));
+        byte A(int x, int y) => px[(y * 64 + x) * 4 + 3];
+        Assert.Equal(0, A(0, 0));
+        Assert.Equal(0, A(63, 63));
+        Assert.Equal(255, A(32, 32));
+        var (r, g, b) = (px[(32 * 64 + 10) * 4], px[(32 * 64 + 10) * 4 + 1], px[(32 * 64 + 10) * 4 + 2]);
+        Assert.True(r > 150 && g > 100 && b < 120, $"the rim is not gold: {r},{g},{b}");
+        if (Environment.GetEnvironmentVariable("ICON_DUMP") is { Length: > 0 } dump) File.WriteAllBytes(dump, WindowIcon.Png(256));
     }
 }

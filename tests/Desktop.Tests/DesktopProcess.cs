@@ -81,6 +81,24 @@ internal sealed class DesktopProcess : IDisposable
         Thread.Sleep(200); // let a frame read the release before the pointer moves on
     }
 
+    /// <summary>A press at (x0, y0) dragged in small steps to (x1, y1), then released.</summary>
+    public static void Drag(string window, int x0, int y0, int x1, int y1, int steps = 12)
+    {
+        Xdotool("windowraise", window);
+        Xdotool("mousemove", "--window", window, x0.ToString(), y0.ToString());
+        Thread.Sleep(300);
+        Xdotool("mousedown", "1");
+        Thread.Sleep(100);
+        for (int i = 1; i <= steps; i++)
+        {
+            Xdotool("mousemove", "--window", window, (x0 + (x1 - x0) * i / steps).ToString(), (y0 + (y1 - y0) * i / steps).ToString());
+            Thread.Sleep(40);
+        }
+        Thread.Sleep(100);
+        Xdotool("mouseup", "1");
+        Thread.Sleep(300);
+    }
+
     public int WaitForExit(TimeSpan timeout)
     {
         if (!_process.WaitForExit(timeout)) throw new TimeoutException($"the program did not exit within {timeout}:\n{Stderr}");
@@ -88,9 +106,12 @@ internal sealed class DesktopProcess : IDisposable
         return _process.ExitCode;
     }
 
-    public static (int Code, string Output) Xdotool(params string[] args)
+    public static (int Code, string Output) Xdotool(params string[] args) => Run("xdotool", args);
+
+    /// <summary>Runs a command-line tool; its exit code and standard output.</summary>
+    public static (int Code, string Output) Run(string tool, params string[] args)
     {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var o = p.StandardOutput.ReadToEnd();

@@ -38,6 +38,18 @@ public class EmbeddedSandboxPortTests : IDisposable
         await using var again = LobbyStart.StartEmbeddedSandbox(_dir, log);
         Assert.Equal(first, again.BaseAddress.Port);
     }
+
+    [Fact]
+    public async Task The_embedded_server_builds_a_slot_bundle_on_its_first_download_and_keeps_it_under_the_data_folder()
+    {
+        await using var server = LobbyStart.StartEmbeddedSandbox(_dir, new LogStream(), preferredPort: 0);
+        var file = $"amber_orchard_{Catalogue.GameCatalogue.SLOT_REVISION}.bundle";
+        using var http = new HttpClient();
+
+        var bytes = await http.GetByteArrayAsync($"{server.BaseAddress}bundles/{file}");
+
+        Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(_dir, "bundles", file)));
+    }
 }
 
 public class EarlySandboxTests : IDisposable

@@ -68,8 +68,9 @@ public sealed class IdleWindowTests : IDisposable
             Assert.Equal(0, p.WaitForExit(TimeSpan.FromSeconds(40)));
         var (frames, drawn) = Steady(log, "lobby");
         Assert.True(frames > 60, $"only {frames} frames ran after the lobby opened");
-        // Unchanged frames are not drawn; the lobby is drawn again once a second at least, plus the last frame.
-        Assert.InRange(drawn, 1, 8);
+        // Unchanged frames are not drawn; the lobby is drawn again once a second at least, plus the last frame,
+        // plus the opening count of its balance and level (a step every 0.05 s for about a second and a half).
+        Assert.InRange(drawn, 1, 8 + 30);
         Assert.Contains("multisampling off", File.ReadAllText(log)); // software GL under Xvfb
     }
 

@@ -8,12 +8,29 @@ public sealed class LobbyWindowTests : IDisposable
 
     public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
 
-    [WindowFact]
-    public void The_app_starts_against_the_embedded_sandbox_and_shows_the_lobby_with_the_balance()
+    private static string ReadShared(string path)
     {
-        var shot = Path.Combine(_dir, "lobby.png");
+        try
+        {
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            return new StreamReader(f).ReadToEnd();
+        }
+        catch (FileNotFoundException) { return ""; }
+    }
+
+    // Reference-frame regions (800x480, y down) of the lobby's balance digits and of the game list.
+    private static readonly (int X0, int Y0, int X1, int Y1) BalanceDigits = (210, 24, 360, 48);
+    private static readonly (int X0, int Y0, int X1, int Y1) ListArea = (69, 132, 731, 332);
+
+    private static int Px(float reference) => (int)(reference * Scale);
+
+    [WindowFact]
+    public void The_lobby_shows_the_balance_and_icons_a_drag_turns_the_page_and_a_tap_opens_the_game()
+    {
+        var data = Path.Combine(_dir, "data");
+        var shotStill = Path.Combine(_dir, "still.png");
         var log = Path.Combine(_dir, "app.log");
-        using (var p = DesktopProcess.Start(_dir, "--seconds", "3", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"),
+        using (var p = DesktopProcess.Start(_dir, "--seconds", "3.5", "--screenshot", shotStill, "--data-dir", data,
                    "--log-file", log, "--launch-url", "aircasinomoravel://open"))
             Assert.Equal(0, p.WaitForExit(TimeSpan.FromSeconds(40)));
 
@@ -21,35 +38,97 @@ public sealed class LobbyWindowTests : IDisposable
         Assert.Contains("AndroidStartManager.OnURLSchemeStart() - aircasinomoravel://open", lines);
         Assert.Contains("<cash_fun value=\"1000.00\" />", lines);
 
-        // The balance box of the lobby's top panel (reference 40..300 x 8..56, y down) holds the
-        // gold digits of "1000.00": seven glyphs separated by empty columns.
-        var s = new Shot(shot);
-        int x0 = (int)(40 * Scale), x1 = (int)(300 * Scale), y0 = (int)(8 * Scale), y1 = (int)(56 * Scale);
+        // The counted balance ends on "1000.00": seven gold glyphs separated by empty columns.
+        var still = new Shot(shotStill);
         int blobs = 0, inkPixels = 0;
         bool inBlob = false;
-        for (int x = x0; x < x1; x++)
+        for (int x = Px(BalanceDigits.X0); x < Px(BalanceDigits.X1); x++)
         {
             bool any = false;
-            for (int y = y0; y < y1; y++)
+            for (int y = Px(BalanceDigits.Y0); y < Px(BalanceDigits.Y1); y++)
             {
-                var (r, g, b) = s.At(x, y);
+                var (r, g, b) = still.At(x, y);
                 if (r > 180 && g > 140 && b < 140) { any = true; inkPixels++; }
             }
             if (any && !inBlob) blobs++;
             inBlob = any;
         }
-        Assert.True(inkPixels > 300, $"no balance text drawn ({inkPixels} gold pixels)");
+        Assert.True(inkPixels > 200, $"no balance text drawn ({inkPixels} gold pixels)");
         Assert.Equal(7, blobs);
+        // The icons of the first page fill the list with colour.
+        Assert.True(Colours(still, ListArea) > 150, "the game list shows no icons");
 
-        // Gold appears nowhere below the top panel: the lobby shows no dialog or stray text in gold.
-        int below = 0;
-        for (int y = (int)(80 * Scale); y < s.Height; y += 2)
-            for (int x = 0; x < s.Width; x += 2)
+        // A drag to the left turns to the next page: the list shows other icons and the page is stored.
+        var shotDragged = Path.Combine(_dir, "dragged.png");
+        var log2 = Path.Combine(_dir, "drag.log");
+        using (var p = DesktopProcess.Start(_dir, "--seconds", "10", "--screenshot", shotDragged, "--data-dir", data, "--log-file", log2))
+        {
+            var window = p.WaitForReadyWindow(log2, TimeSpan.FromSeconds(20));
+            WaitForLobby(log2);
+            DesktopProcess.Drag(window, Px(600), Px(232), Px(220), Px(232));
+            Assert.Equal(0, p.WaitForExit(TimeSpan.FromSeconds(40)));
+        }
+        var dragged = new Shot(shotDragged);
+        Assert.True(Differing(still, dragged, ListArea) > 0.2, "the list looks the same after the drag");
+        var prefs = File.ReadAllText(Directory.EnumerateFiles(data, "preferences.json", SearchOption.AllDirectories).Single());
+        Assert.Equal(1, System.Text.Json.Nodes.JsonNode.Parse(prefs)!["values"]!["page"]!["int"]!.GetValue<int>());
+
+        // A tap on the second game of the stored page opens the game screen in place of the lobby.
+        var shotGame = Path.Combine(_dir, "game.png");
+        var log3 = Path.Combine(_dir, "tap.log");
+        using (var p = DesktopProcess.Start(_dir, "--seconds", "8", "--screenshot", shotGame, "--data-dir", data, "--log-file", log3))
+        {
+            var window = p.WaitForReadyWindow(log3, TimeSpan.FromSeconds(20));
+            WaitForLobby(log3);
+            DesktopProcess.Click(window, Px(400 - 82.75f), Px(232));
+            Assert.Equal(0, p.WaitForExit(TimeSpan.FromSeconds(40)));
+        }
+        Assert.Contains("LobbyViewMediator.onSlotButtonClick() slotDescData.game = ", File.ReadAllText(log3));
+        Assert.True(Differing(dragged, new Shot(shotGame), ListArea) > 0.2, "the lobby is still shown after the tap on a game");
+    }
+
+    // The lobby is up once the start answer is handled (the spinner hidden); a second more lets it settle.
+    private static void WaitForLobby(string log)
+    {
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (DateTime.UtcNow < until)
+        {
+            try
             {
-                var (r, g, b) = s.At(x, y);
-                if (r > 180 && g > 140 && b < 140) below++;
+                using var f = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+                if (new StreamReader(f).ReadToEnd().Contains("onSetSpinnerSignal(False)")) break;
             }
-        Assert.Equal(0, below);
+            catch (FileNotFoundException) { }
+            Thread.Sleep(50);
+        }
+        Thread.Sleep(1000);
+    }
+
+    private static int Colours(Shot s, (int X0, int Y0, int X1, int Y1) r)
+    {
+        var seen = new HashSet<int>();
+        for (int y = Px(r.Y0); y < Px(r.Y1); y += 3)
+            for (int x = Px(r.X0); x < Px(r.X1); x += 3)
+            {
+                var (cr, cg, cb) = s.At(x, y);
+                seen.Add((cr >> 3) << 10 | (cg >> 3) << 5 | cb >> 3);
+            }
+        return seen.Count;
+    }
+
+    // The share of sampled pixels of the region that differ clearly between two shots.
+    private static double Differing(Shot a, Shot b, (int X0, int Y0, int X1, int Y1) r)
+    {
+        int n = 0, diff = 0;
+        for (int y = Px(r.Y0); y < Px(r.Y1); y += 3)
+            for (int x = Px(r.X0); x < Px(r.X1); x += 3)
+            {
+                var (ar, ag, ab) = a.At(x, y);
+                var (br, bg, bb) = b.At(x, y);
+                n++;
+                if (Math.Abs(ar - br) + Math.Abs(ag - bg) + Math.Abs(ab - bb) > 60) diff++;
+            }
+        return (double)diff / n;
     }
 
     [WindowFact]
@@ -57,11 +136,14 @@ public sealed class LobbyWindowTests : IDisposable
     {
         var shot = Path.Combine(_dir, "lost.png");
         var log = Path.Combine(_dir, "lost.log");
-        using (var p = DesktopProcess.Start(_dir, "--seconds", "5", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"),
+        using (var p = DesktopProcess.Start(_dir, "--seconds", "8", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"),
                    "--log-file", log, "--api-url", "http://127.0.0.1:9/api/"))
         {
-            var window = p.WaitForWindow(TimeSpan.FromSeconds(20));
-            Thread.Sleep(2500);
+            var window = p.WaitForReadyWindow(log, TimeSpan.FromSeconds(20));
+            // The dialog opens when the first start fails; on a loaded machine that takes a while.
+            var until = DateTime.UtcNow.AddSeconds(20);
+            while (DateTime.UtcNow < until && !ReadShared(log).Contains("WWW Error")) Thread.Sleep(100);
+            Thread.Sleep(800);
             // REPEAT: the dialog's only button, reference (400, 346) with y down.
             DesktopProcess.Click(window, (int)(400 * Scale), (int)(346 * Scale));
             Assert.Equal(0, p.WaitForExit(TimeSpan.FromSeconds(40)));

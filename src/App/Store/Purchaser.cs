@@ -75,6 +75,9 @@ public class Purchaser : Behaviour, IStoreListener
 
     [Inject] public ShowMessageModalSignal showMessageModalSignal { get; set; } = null!;
 
+    /// <summary>The platform's purchase service; set by the context (or by the bank dialog that adds the component).</summary>
+    [Inject] public IPurchaseService? purchaseService { get; set; }
+
     /// <summary>Purchases sent to the cashier and not yet answered.</summary>
     public IReadOnlyList<PendingCredit> Crediting => _crediting;
 
@@ -104,7 +107,7 @@ public class Purchaser : Behaviour, IStoreListener
     public void InitializePurchasing()
     {
         if (IsInitialized() || _initializing) return;
-        if (World.GetFeature<IPurchaseService>() is not { } service)
+        if (purchaseService is not { } service)
         {
             OnInitializeFailed(InitializationFailureReason.PurchasingUnavailable);
             return;
@@ -195,7 +198,10 @@ public class Purchaser : Behaviour, IStoreListener
         lastError = "";
         var credit = new PendingCredit(args.TransactionId, id, pack, packs[pack].total);
         _crediting.Add(credit);
-        lobbyService.Buy(credit.Coins);
+        // A purchase retried after a lost answer goes under the version it was sent with the first time,
+        // so a server that credited it then answers with the balance instead of crediting it again.
+        var prefs = LobbyModel.GetInstance().prefsData;
+        lobbyService.Buy(credit.Coins, prefs.GetPurchaseVersion(args.TransactionId), v => prefs.SetPurchaseVersion(args.TransactionId, v));
         callback?.Invoke(STATUS_PURCHASED);
         return PurchaseProcessingResult.Pending;
     }
@@ -232,6 +238,7 @@ public class Purchaser : Behaviour, IStoreListener
         model.FunBalance = cashFun.ToHundredths();
         if (inGame) model.inPaymentRefresh = false;
         m_StoreController?.ConfirmPendingPurchase(credit.TransactionId);
+        model.prefsData.SetPurchaseVersion(credit.TransactionId, null);
         World.Log.Info($"Purchaser: {credit.ProductId} credited ({credit.Coins} coins)");
         CreditEnded?.Invoke(credit, true);
     }
@@ -242,4 +249,13 @@ public class Purchaser : Behaviour, IStoreListener
         World.Log.Info(text);
         callback?.Invoke(status);
     }
+}
+
+/// <summary>The store of a host that has none: every start fails as unavailable.</summary>
+internal sealed class UnavailablePurchaseService : IPurchaseService
+{
+    public bool IsInitialized => false;
+
+    public void Initialize(IStoreListener listener, IEnumerable<ProductDefinition> products) =>
+        listener.OnInitializeFailed(InitializationFailureReason.PurchasingUnavailable);
 }

@@ -7,6 +7,7 @@ using App.LobbyCore.Signals;
 using App.LobbyCore.Statics;
 using App.Store;
 using Engine.IoC;
+using Engine.Platform;
 using Engine.Resources;
 using Engine.Scene;
 using Engine.UI;
@@ -26,6 +27,7 @@ public class BankModal : DialogView
     public const float FIRST_ROW_Y = -174, ROW_STEP = 58;
 
     [Inject] public ShowMessageModalSignal showMessageModalSignal { get; set; } = null!;
+    [Inject] public IPurchaseService purchaseService { get; set; } = null!;
 
     public List<BankItem> bankItems = [];
     public Purchaser? purchaser;
@@ -50,6 +52,7 @@ public class BankModal : DialogView
             purchaser = camera.AddComponent<Purchaser>();
             if (lobbyService is not null) purchaser.lobbyService = lobbyService;
             purchaser.showMessageModalSignal = showMessageModalSignal;
+            purchaser.purchaseService = purchaseService;
         }
         if (purchaser is null) return;
         purchaser.callback = onBuyResult;

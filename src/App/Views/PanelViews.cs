@@ -14,6 +14,7 @@ public abstract class PanelMediator<TView> : Mediator where TView : AbstractView
 
     protected override void OnRegister()
     {
+        World.Log.Info(View.GameObject.Name + " opened");
         if (ViewParts.FindButton(View.GameObject, "btnClose") is { } close)
             close.OnClick.AddListener(OnCloseClick);
     }
@@ -38,10 +39,3 @@ public abstract class PanelView : AbstractView
         if (CaptionKey is { } key) ViewParts.SetText(GameObject, "txtCaption", LangStatics.getString(key));
     }
 }
-
-/// <summary>The wheel screen (placeholder); it becomes the model's current view.</summary>
-public class WheelView : PanelView
-{
-    public override void OnReady() => LobbyCore.Model.LobbyModel.GetInstance().CurrentView = this;
-}
-public class WheelViewMediator : PanelMediator<WheelView>;

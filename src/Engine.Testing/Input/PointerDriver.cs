@@ -76,6 +76,13 @@ public sealed class PointerDriver
         _step();
     }
 
+    /// <summary>Moves the pointer to a reference-frame position without pressing (hover), in one frame.</summary>
+    public void MoveTo(Vector2 position)
+    {
+        Queue.Enqueue(InputEvent.PointerMove(position.X, position.Y, PointerSpace.Reference));
+        _step();
+    }
+
     /// <summary>Presses on the object at <paramref name="path"/>, moves by <paramref name="delta"/> over <paramref name="steps"/> frames, releases.</summary>
     public void Drag(string path, Vector2 delta, int steps = 5) => DragAt(CenterOf(path), delta, steps);
 
@@ -108,6 +115,14 @@ public sealed class PointerDriver
     {
         Tap(path);
         TypeText(text);
+    }
+
+    /// <summary>Turns the mouse wheel by <paramref name="notches"/> (positive = up) over the object at <paramref name="path"/>, in one frame.</summary>
+    public void Scroll(string path, int notches)
+    {
+        var at = CenterOf(path);
+        Queue.Enqueue(InputEvent.Scroll(at.X, at.Y, notches, PointerSpace.Reference));
+        _step();
     }
 
     public void PressKey(InputKey key)

@@ -33,8 +33,8 @@ public sealed class AssetDecoders
         d.Register<byte[]>(Enum.GetValues<AssetKind>(), r => r.Bytes);
         d.Register<TextAsset>([AssetKind.Text], r => new TextAsset(r.Entry.Name, r.Bytes));
         d.Register<AudioClip>([AssetKind.Audio], r => AudioClip.Load(r.Bytes, r.Entry.Name), clip => clip.Dispose());
-        d.Register<Texture>([AssetKind.Sprite], r => Texture.FromPng(r.Bytes, r.Entry.Name), t => t.Dispose());
-        d.Register<Sprite>([AssetKind.Sprite], r => Sprite.Create(Texture.FromPng(r.Bytes, r.Entry.Name), r.Entry.Name), s => s.Texture.Dispose());
+        d.Register<Texture>([AssetKind.Sprite], r => Texture.FromImage(r.Bytes, r.Entry.Name), t => t.Dispose());
+        d.Register<Sprite>([AssetKind.Sprite], r => Sprite.Create(Texture.FromImage(r.Bytes, r.Entry.Name), r.Entry.Name), s => s.Texture.Dispose());
         d.Register<AnimatorController>([AssetKind.Animator], DecodeController, _ => { });
         return d;
     }

@@ -12,7 +12,7 @@ namespace Engine.Hosting;
 /// <summary>
 /// Wires the presentation layer into a world in one place: the component types layouts name (Camera,
 /// SpriteRenderer, AudioSource, AudioListener, plus the UI's), the colour converter, resource loaders
-/// (.png to Texture and Sprite, .wav/.ogg to AudioClip), the render system, the audio system and the
+/// (.png, .jpg, .jpeg to Texture and Sprite, .wav/.ogg to AudioClip), the render system, the audio system and the
 /// UI system fed by an input source. <see cref="EngineInstaller.Install"/> calls it with the profile's backends.
 /// </summary>
 public static class PresentationSetup
@@ -74,8 +74,8 @@ public static class PresentationSetup
     }
 
     /// <summary>
-    /// Adds the image and sound loaders to <paramref name="store"/>. A sprite's 9-slice border, pixels per unit and
-    /// pivot come from an optional "NAME.sprite.json" next to "NAME.png":
+    /// Adds the image (.png, .jpg, .jpeg) and sound loaders to <paramref name="store"/>. A sprite's 9-slice border,
+    /// pixels per unit and pivot come from an optional "NAME.sprite.json" next to "NAME.png":
     /// <c>{"border": [left, bottom, right, top], "pixelsPerUnit": 1, "pivot": [0.5, 0.5]}</c>.
     /// A damaged file throws from Load with the path in the message.
     /// </summary>
@@ -83,15 +83,20 @@ public static class PresentationSetup
     {
         ArgumentNullException.ThrowIfNull(store);
         if (store.HasLoaderFor(typeof(Sprite))) return;
-        store.RegisterLoader(".png", r => Texture.FromPng(File.ReadAllBytes(r.FilePath), r.ResourcePath));
-        store.RegisterLoader(".png", r =>
-        {
-            var texture = store.Load<Texture>(r.ResourcePath) ?? Texture.FromPng(File.ReadAllBytes(r.FilePath), r.ResourcePath);
-            return LoadSpriteSettings(r, texture);
-        });
+        foreach (var extension in ImageExtensions)
+            store.RegisterLoader(extension, r => Texture.FromImage(File.ReadAllBytes(r.FilePath), r.ResourcePath));
+        foreach (var extension in ImageExtensions)
+            store.RegisterLoader(extension, r =>
+            {
+                var texture = store.Load<Texture>(r.ResourcePath) ?? Texture.FromImage(File.ReadAllBytes(r.FilePath), r.ResourcePath);
+                return LoadSpriteSettings(r, texture);
+            });
         store.RegisterLoader(".wav", r => AudioClip.Load(File.ReadAllBytes(r.FilePath), r.Name));
         store.RegisterLoader(".ogg", r => AudioClip.Load(File.ReadAllBytes(r.FilePath), r.Name));
     }
+
+    /// <summary>Image files a texture or sprite resource is read from, in the order they are tried.</summary>
+    private static readonly string[] ImageExtensions = [".png", ".jpg", ".jpeg"];
 
     private static Sprite LoadSpriteSettings(ResourceRequest r, Texture texture)
     {

@@ -22,6 +22,10 @@ public enum InputEventKind
 
     /// <summary>An editing or navigation key was pressed (repeats arrive as further presses).</summary>
     Key,
+
+    /// <summary>The mouse wheel turned at the pointer's position; <see cref="InputEvent.CodePoint"/> is unused and the
+    /// turn is carried in <see cref="InputEvent.Button"/> as notches (positive = away from the user / up).</summary>
+    Scroll,
 }
 
 /// <summary>Pointer button ids carried by pointer events.</summary>
@@ -76,6 +80,10 @@ public readonly record struct InputEvent(
     public static InputEvent Text(int codePoint) => new(InputEventKind.Text, 0, 0, PointerSpace.Window, -1, codePoint, InputKey.None);
 
     public static InputEvent KeyPress(InputKey key) => new(InputEventKind.Key, 0, 0, PointerSpace.Window, -1, 0, key);
+
+    /// <summary>A wheel turn of <paramref name="notches"/> (positive = up) with the pointer at (x, y).</summary>
+    public static InputEvent Scroll(float x, float y, int notches, PointerSpace space = PointerSpace.Window)
+        => new(InputEventKind.Scroll, x, y, space, notches, 0, InputKey.None);
 }
 
 /// <summary>

@@ -7,12 +7,12 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class Texture : IDisposable
 {
-    private byte[]? _png;
+    private byte[]? _encoded;
     private byte[]? _rgba;
 
-    private Texture(string name, int width, int height, byte[]? png, byte[]? rgba)
+    private Texture(string name, int width, int height, byte[]? encoded, byte[]? rgba)
     {
-        Name = name; Width = width; Height = height; _png = png; _rgba = rgba;
+        Name = name; Width = width; Height = height; _encoded = encoded; _rgba = rgba;
     }
 
     public string Name { get; }
@@ -29,14 +29,16 @@ public sealed class Texture : IDisposable
     /// The backend disposes it when the texture is disposed or re-uploaded.</summary>
     public IDisposable? BackendHandle { get; set; }
 
-    /// <summary>Makes a texture from PNG file bytes. Reads only the header now (cheap); pixels decode on first use.</summary>
-    /// <exception cref="InvalidDataException">The bytes are not a PNG.</exception>
-    public static Texture FromPng(byte[] png, string name = "")
+    /// <summary>
+    /// Makes a texture from PNG or JPEG file bytes. Reads only the header now (cheap): the size is known at once,
+    /// the pixels decode on first use (<see cref="ImageDecoder"/>). The array is kept, not copied.
+    /// </summary>
+    /// <exception cref="InvalidDataException">Neither PNG nor JPEG, a damaged header, or larger than <see cref="ImageHeader.MaxTextureSize"/>.</exception>
+    public static Texture FromImage(byte[] image, string name = "")
     {
-        ArgumentNullException.ThrowIfNull(png);
-        ImageHeader.Check(png, name); // refuses an oversized image before anything is decoded
-        var (w, h) = Png.ReadSize(png);
-        return new Texture(name, w, h, png, null);
+        ArgumentNullException.ThrowIfNull(image);
+        var (w, h) = ImageHeader.Check(image, name); // refuses an oversized image before anything is decoded
+        return new Texture(name, w, h, image, null);
     }
 
     /// <summary>Makes a texture from RGBA bytes, top row first. The array is kept, not copied.</summary>
@@ -56,15 +58,15 @@ public sealed class Texture : IDisposable
         return FromPixels(width, height, px, name);
     }
 
-    /// <summary>The RGBA pixels, top row first. The first call on a PNG texture decodes it (one pass).</summary>
-    /// <exception cref="InvalidDataException">The PNG data is damaged; the message names the texture.</exception>
+    /// <summary>The RGBA pixels, top row first. The first call on a texture made from a file decodes it (one pass).</summary>
+    /// <exception cref="InvalidDataException">The image data is damaged; the message names the texture.</exception>
     public ReadOnlySpan<byte> GetPixels()
     {
         if (_rgba == null)
         {
-            try { _rgba = Png.Decode(_png!).Rgba; }
+            try { _rgba = ImageDecoder.Decode(_encoded!).Rgba; }
             catch (InvalidDataException ex) { throw new InvalidDataException($"texture \"{Name}\": {ex.Message}", ex); }
-            _png = null;
+            _encoded = null;
         }
         return _rgba;
     }
@@ -82,7 +84,7 @@ public sealed class Texture : IDisposable
     {
         ArgumentNullException.ThrowIfNull(rgba);
         if (rgba.Length != Width * Height * 4) throw new ArgumentException($"pixel data must be {Width}x{Height}x4 bytes", nameof(rgba));
-        _rgba = rgba; _png = null; Version++;
+        _rgba = rgba; _encoded = null; Version++;
     }
 
     /// <summary>Frees the backend's copy. The size stays readable.</summary>

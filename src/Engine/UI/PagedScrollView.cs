@@ -7,7 +7,7 @@ namespace Engine.UI;
 /// <summary>
 /// A horizontal row of pages seen one at a time through the object's rectangle. Dragging moves the row and snaps
 /// to the nearest page on release (a swipe of a fifth of a page turns at least one page); the previous and next
-/// buttons turn one page; <see cref="OnPageChanged"/> reports every change of page with its 0-based index.
+/// buttons and each notch of the mouse wheel turn one page; <see cref="OnPageChanged"/> reports every change of page with its 0-based index.
 /// </summary>
 /// <remarks>
 /// The pages are the children of <see cref="Content"/> (default: the child "Content"). With <see cref="AutoLayout"/>
@@ -16,7 +16,7 @@ namespace Engine.UI;
 /// A start page beyond the last page shows the last page; the previous button stops being interactable on the first
 /// page and the next button on the last.
 /// </remarks>
-public sealed class PagedScrollView : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
+public sealed class PagedScrollView : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     private Button? _prev, _next;
     private int _page;
@@ -24,6 +24,7 @@ public sealed class PagedScrollView : Behaviour, IBeginDragHandler, IDragHandler
     private bool _started;
     private float _dragStartX;
     private bool _animating;
+    private bool _dragging;
     private float _animFrom, _animTo;
     private double _animStart;
 
@@ -178,11 +179,19 @@ public sealed class PagedScrollView : Behaviour, IBeginDragHandler, IDragHandler
         if (timing.IsComplete(now)) _animating = false;
     }
 
+    /// <summary>The mouse wheel turns one page per notch: up (away from the user) to the previous page, down to the next.</summary>
+    public void OnScroll(PointerEventData eventData)
+    {
+        if (eventData.ScrollDelta == 0 || PageCount == 0 || _dragging) return;
+        GoToPage(_page - eventData.ScrollDelta);
+    }
+
     public void OnBeginDrag(PointerEventData eventData)
     {
         var content = Content;
         if (content == null) return;
         _animating = false;
+        _dragging = true;
         _dragStartX = content.LocalPosition.X;
     }
 
@@ -197,6 +206,7 @@ public sealed class PagedScrollView : Behaviour, IBeginDragHandler, IDragHandler
 
     public void OnEndDrag(PointerEventData eventData)
     {
+        _dragging = false;
         var content = Content;
         if (content == null || PageCount == 0) return;
         // Nearest page to where the content stands now.

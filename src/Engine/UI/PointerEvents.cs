@@ -29,6 +29,9 @@ public sealed class PointerEventData
 
     /// <summary>False once the press moved too far to count as a tap.</summary>
     public bool EligibleForClick { get; internal set; }
+
+    /// <summary>Wheel notches of the current scroll event (positive = up); 0 outside one.</summary>
+    public int ScrollDelta { get; internal set; }
 }
 
 /// <summary>Receives the pointer entering the object (or a descendant that takes hits).</summary>
@@ -54,6 +57,9 @@ public interface IDragHandler { void OnDrag(PointerEventData eventData); }
 
 /// <summary>Receives the release that ends a drag.</summary>
 public interface IEndDragHandler { void OnEndDrag(PointerEventData eventData); }
+
+/// <summary>Receives a mouse wheel turn over the object (<see cref="PointerEventData.ScrollDelta"/>).</summary>
+public interface IScrollHandler { void OnScroll(PointerEventData eventData); }
 
 /// <summary>Told when the object becomes the event system's selected object.</summary>
 public interface ISelectHandler { void OnSelect(); }

@@ -112,6 +112,10 @@ public sealed class UISystem : IFrameSystem
         }
     }
 
+    /// <summary>Keys pressed while no input field has the focus (page turning, shortcuts). Listeners added at run
+    /// time stay until removed.</summary>
+    public UIEvent<InputKey> UnhandledKey { get; } = new();
+
     /// <summary>The pointer's state (position in reference units, last button, press).</summary>
     public PointerEventData Pointer => _pointer;
 
@@ -164,7 +168,11 @@ public sealed class UISystem : IFrameSystem
                     FocusedField()?.ProcessCodePoint(e.CodePoint);
                     break;
                 case InputEventKind.Key:
-                    FocusedField()?.ProcessKey(e.Key);
+                    if (FocusedField() is { } field) field.ProcessKey(e.Key);
+                    else UnhandledKey.Invoke(e.Key);
+                    break;
+                case InputEventKind.Scroll:
+                    Scroll(ToReference(e, mapping), e.Button);
                     break;
             }
         }
@@ -316,6 +324,24 @@ public sealed class UISystem : IFrameSystem
         _pointer.PointerPress = downObj ?? _clickTarget;
         if (down != null) foreach (var h in Handlers<IPointerDownHandler>(downObj!)) h.OnPointerDown(_pointer);
         _nodesDirty = true;
+    }
+
+    // A wheel turn goes to the nearest scroll handler above what the pointer is over (a dialog's curtain swallows it).
+    private void Scroll(Vector2 p, int notches)
+    {
+        if (notches == 0) return;
+        if (p != _pointer.Position || _pointer.PointerCurrentRaycast == null) PointerMove(p);
+        var hit = Raycast(p);
+        if (UIUtil.FindHandler<IScrollHandler>(hit, out var target) == null || target == null) return;
+        _pointer.ScrollDelta = notches;
+        try
+        {
+            foreach (var h in Handlers<IScrollHandler>(target)) h.OnScroll(_pointer);
+        }
+        finally
+        {
+            _pointer.ScrollDelta = 0;
+        }
     }
 
     private void PointerUp(Vector2 p, int button)

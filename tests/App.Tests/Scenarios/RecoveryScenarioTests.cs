@@ -188,13 +188,13 @@ public class RecoveryScenarioTests
 
         host.Run(20.1);
         Assert.Equal(1, Refreshes());
-        host.Run(1);
+        host.Run(2); // the answer, then the counter's run to the new fun balance
         Assert.Equal(10, host.Model.Balance);
         Assert.Equal(12345678, host.Model.FunBalance);
         Assert.Equal("123456.78", StartScenarioTests.TextAt(host, "Canvas/AppRoot/UI_LAYER_VIEW/LobbyView/TopPanel/Balance/Text"));
 
         host.World.SetPaused(true);
-        host.Run(40);
+        host.Run(39);
         Assert.Equal(1, Refreshes());
         host.World.SetPaused(false);
         host.Run(0.9);
@@ -224,7 +224,11 @@ public class LobbyScreenTests
         var dialog = StartScenarioTests.MessageLayer;
         Assert.Equal("UPDATE", StartScenarioTests.TextAt(host, dialog + "/txtCaption"));
         Assert.Equal(closable, host.Pointer.Resolve(dialog + "/btnClose").ActiveSelf);
-        host.Tap(dialog + "/btn0");
+        // OK is the first button: alone it sits in the middle, beside "Later" on the left.
+        host.Tap(dialog + (closable ? "/btn2" : "/btn0"));
+        host.Run(0.4);
+        Assert.Empty(host.Browser.Opened);
+        host.Run(0.2);
         Assert.Equal([AppStatics.APP_URL], host.Browser.Opened);
     }
 
@@ -245,13 +249,11 @@ public class LobbyScreenTests
         Assert.Empty(host.Model.messages);
     }
 
-    [Theory]
-    [InlineData("btnBank")]
-    [InlineData("btnCashier")]
-    public async Task In_fun_mode_the_bank_and_cashier_buttons_open_the_bank(string button)
+    [Fact]
+    public async Task In_fun_mode_the_bank_button_opens_the_bank()
     {
         await using var host = ViewManagerTests.AtLobby();
-        host.Tap("Canvas/AppRoot/UI_LAYER_VIEW/LobbyView/TopPanel/" + button);
+        host.Tap("Canvas/AppRoot/UI_LAYER_VIEW/LobbyView/TopPanel/Balance/btnBank");
         Assert.IsType<BankModal>(host.Current(UILayerStatics.UI_LAYER_MODAL));
         Assert.Equal("BANK", StartScenarioTests.TextAt(host, "Canvas/AppRoot/UI_LAYER_MODAL/BankModal/txtCaption"));
     }

@@ -40,8 +40,10 @@ public class StartScenarioTests
         Assert.NotEmpty(host.Model.prefsData.UserID);
         Assert.NotEmpty(host.Secrets.Get("password"));
         Assert.Same(host.Current(UILayerStatics.UI_LAYER_VIEW), host.Model.CurrentView);
+        // Fun mode: no real-money button; the counter runs from the real balance to the fun one.
+        Assert.False(host.Pointer.Resolve("Canvas/AppRoot/UI_LAYER_VIEW/LobbyView/TopPanel/btnRealMoney").ActiveSelf);
+        host.Run(1.0);
         Assert.Equal("1000.00", TextAt(host, "Canvas/AppRoot/UI_LAYER_VIEW/LobbyView/TopPanel/Balance/Text"));
-        Assert.Equal("FUN", TextAt(host, "Canvas/AppRoot/UI_LAYER_VIEW/LobbyView/TopPanel/txtMode"));
 
         var spinnerLayer = host.Views.GetLayerById(UILayerStatics.UI_LAYER_SPINNER);
         Assert.IsType<SpinnerModal>(spinnerLayer.CurrentView);

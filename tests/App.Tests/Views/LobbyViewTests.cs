@@ -29,9 +29,10 @@ public class LobbyViewTests
         host.RunUntilLobby();
         host.Step();
 
-        // The update message's OK opens the store page and closes it.
-        host.Tap(Dialog + "/btn0");
-        host.Step();
+        // The update message's OK (beside "Later") closes it and opens the store page.
+        host.Tap(Dialog + "/btn2");
+        host.Run(1.1);
+        Assert.Single(host.Browser.Opened);
         Assert.Null(host.Current(UILayerStatics.UI_LAYER_MESSAGE_MODAL));
         Arrives(host, "first");
         Assert.Equal("first", StartScenarioTests.TextAt(host, Dialog + "/txtCaption"));

@@ -73,7 +73,7 @@ public class PngTests
     {
         var px = Pattern(5, 3);
         var png = Png.Encode(5, 3, px);
-        var tex = Texture.FromPng(png, "t");
+        var tex = Texture.FromImage(png, "t");
         Assert.Equal((5, 3), (tex.Width, tex.Height));
         Assert.Equal(px, tex.GetPixels().ToArray());
         Assert.Equal(new Color(px[4], px[5], px[6], px[7]), tex.GetPixel(1, 0));
@@ -107,12 +107,76 @@ public class PngTests
         var good = Png.Encode(4, 4, new byte[64]);
         Assert.Throws<InvalidDataException>(() => Png.ReadSize("GIF89a........................................"u8));
         Assert.Contains("truncated", Assert.Throws<InvalidDataException>(() => Png.Decode(good.AsSpan(0, good.Length - 20))).Message);
-        Assert.Contains("interlaced", Assert.Throws<InvalidDataException>(() => Png.Decode(BuildPng(1, 1, 8, 6, [0, 1, 2, 3, 4], 1))).Message);
         // A texture made from a damaged file keeps its size and names itself when decoding fails.
         var bad = good.ToArray();
         for (int i = 41; i < bad.Length - 12; i++) bad[i] ^= 0x5A;
-        var tex = Texture.FromPng(bad, "broken");
+        var tex = Texture.FromImage(bad, "broken");
         Assert.Equal(4, tex.Width);
         Assert.Contains("broken", Assert.Throws<InvalidDataException>(() => tex.GetPixels().Length).Message);
+    }
+
+    // Adam7: seven passes of sub-images, each with its own filtered rows, from these origins and steps.
+    private static readonly (int X0, int Y0, int Dx, int Dy)[] Passes = [(0, 0, 8, 8), (4, 0, 8, 8), (0, 4, 4, 8), (2, 0, 4, 4), (0, 2, 2, 4), (1, 0, 2, 2), (0, 1, 1, 2)];
+
+    private static byte[] Interlaced(int w, int h, byte[] rgba)
+    {
+        var rows = new List<byte>();
+        foreach (var (x0, y0, dx, dy) in Passes)
+        {
+            if (x0 >= w) continue;
+            for (int y = y0; y < h; y += dy)
+            {
+                rows.Add(0);
+                for (int x = x0; x < w; x += dx) rows.AddRange(rgba.AsSpan((y * w + x) * 4, 4).ToArray());
+            }
+        }
+        return BuildPng(w, h, 8, 6, rows.ToArray(), interlace: 1);
+    }
+
+    [Fact]
+    public void Interlaced_pngs_and_jpegs_decode_into_textures()
+    {
+        var px = Pattern(11, 9);
+        var tex = Texture.FromImage(Interlaced(11, 9, px), "adam7");
+        Assert.Equal((11, 9), (tex.Width, tex.Height));
+        Assert.Equal(px, tex.GetPixels().ToArray());
+
+        // A flat colour survives JPEG's loss to within a few levels; the size comes from the frame header.
+        var flat = new byte[16 * 8 * 3];
+        for (int i = 0; i < flat.Length; i += 3) { flat[i] = 200; flat[i + 1] = 40; flat[i + 2] = 90; }
+        using var jpeg = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WriteJpg(flat, 16, 8, StbImageWriteSharp.ColorComponents.RedGreenBlue, jpeg, 95);
+        var photo = Texture.FromImage(jpeg.ToArray(), "photo");
+        Assert.Equal((16, 8), (photo.Width, photo.Height));
+        var c = photo.GetPixel(7, 3);
+        Assert.True(Math.Abs(c.R - 200) <= 4 && Math.Abs(c.G - 40) <= 4 && Math.Abs(c.B - 90) <= 4 && c.A == 255, c.ToString());
+    }
+
+    [Fact]
+    public void Only_png_and_jpeg_reach_the_decoder_and_damage_fails_only_as_invalid_data()
+    {
+        // The library reads BMP and GIF too; the engine refuses them at the header.
+        var bmp = new byte[64];
+        "BM"u8.CopyTo(bmp);
+        Assert.Contains("not a PNG or JPEG", Assert.Throws<InvalidDataException>(() => ImageDecoder.Decode(bmp)).Message);
+
+        // Damaged files from a server either decode at their header's size or fail as InvalidDataException; nothing else escapes.
+        using var jpeg = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WriteJpg(Pattern(12, 12).Where((_, i) => i % 4 != 3).ToArray(), 12, 12,
+            StbImageWriteSharp.ColorComponents.RedGreenBlue, jpeg, 90);
+        var rng = new Random(7);
+        foreach (var original in new[] { jpeg.ToArray(), Png.Encode(12, 12, Pattern(12, 12)), Interlaced(12, 12, Pattern(12, 12)) })
+            for (int round = 0; round < 150; round++)
+            {
+                var bad = original.ToArray();
+                for (int k = 0; k < 4; k++) bad[rng.Next(30, bad.Length)] ^= (byte)rng.Next(1, 256);
+                if (round % 3 == 0) bad = bad[..rng.Next(30, bad.Length)];
+                try
+                {
+                    var (w, h, rgba) = ImageDecoder.Decode(bad);
+                    Assert.Equal(w * h * 4, rgba.Length);
+                }
+                catch (InvalidDataException) { }
+            }
     }
 }

@@ -42,13 +42,22 @@ public sealed class LobbyService : ILobbyService
     public GameObject? mainCamera;
     public WWWService? wwwService;
 
-    /// <summary>Waiting requests by operation name, in ordinal name order; each holds its arguments.</summary>
-    public readonly SortedDictionary<string, object?[]> queue = new(StringComparer.Ordinal);
+    /// <summary>
+    /// Waiting requests by operation name, in ordinal name order; each is the call that sends it again
+    /// with the arguments it was first asked with.
+    /// </summary>
+    public readonly SortedDictionary<string, Func<bool>> queue = new(StringComparer.Ordinal);
+
+    // What each answer type does, and what a handler failure of that type raises besides.
+    private readonly Dictionary<Type, AnswerRow> _answers = [];
+
+    private sealed record AnswerRow(Action<WWWService, DataObject?> Handle, Action? OnHandlerFailure);
 
     // Store purchases not yet sent, oldest first, and whether one is between its version request
     // and the answer to its signed request.
-    private readonly Queue<int> _waitingBuys = new();
+    private readonly Queue<(int Amount, int? Version, Action<int>? VersionIssued)> _waitingBuys = new();
     private bool _buyInProgress;
+    private Action<int>? _versionIssued;
 
     public LobbyService()
     {
@@ -67,8 +76,61 @@ public sealed class LobbyService : ILobbyService
         dataBonusSignal = new DataBonusSignal();
         dataCashierFunSignal = new DataCashierFunSignal();
         dataAuthTokenSignal = new DataAuthTokenSignal();
+        MapAnswers();
         state = STATE_READY;
     }
+
+    /// <summary>The answer table: one row per answer record type.</summary>
+    private void MapAnswers()
+    {
+        On<RefreshLDO>((_, refresh) =>
+        {
+            if (refresh != null && refresh.error?.text != "9") dataRefreshSignal.Dispatch(refresh);
+            else connectionErrorSignal?.Dispatch();
+        }, onHandlerFailure: () => connectionErrorSignal?.Dispatch());
+        On<GetPlayerGUIDLDO>((_, r) => dataPlayerGUIDSignal.Dispatch(r));
+        On<StartAppLDO>((www, r) =>
+        {
+            dataStartAppSignal.Dispatch(r);
+            if (www.error != Errors.ERROR_NOERROR) connectionErrorSignal?.Dispatch();
+        }, onHandlerFailure: () => connectionErrorSignal?.Dispatch());
+        On<AuthTokenLDO>((_, r) => dataAuthTokenSignal.Dispatch(r));
+        On<CashierVersionFunLDO>((_, r) =>
+        {
+            if (r is { cashier.cash_fun_version: { } version })
+            {
+                LobbyModel.GetInstance().cashFunVersion = version.value;
+                var issued = _versionIssued;
+                _versionIssued = null;
+                issued?.Invoke(version.value);
+                queue.TryAdd(nameof(BuyBuy), BuyBuy);
+            }
+            else
+            {
+                _log?.Warning("LobbyService: the purchase version answer is missing; the purchase is not credited");
+                EndBuy();
+                // The purchase has failed as a whole: its owner hears it like any failed answer.
+                dataCashierFunSignal.Dispatch(null);
+            }
+        }, onHandlerFailure: AbandonBuy);
+        On<CashierFunLDO>((_, r) =>
+        {
+            EndBuy();
+            dataCashierFunSignal.Dispatch(r);
+        }, onHandlerFailure: AbandonBuy);
+        On<AuthLDO>((_, r) => dataAuthSignal.Dispatch(r));
+        On<RegisterLDO>((_, r) => dataRegisterSignal.Dispatch(r));
+        On<StoreEMailLDO>((_, r) => dataStoreEMailSignal.Dispatch(r));
+        On<RestoreLDO>((_, r) => dataRestoreSignal.Dispatch(r));
+        On<WinningsLDO>((_, r) => dataLeadersSignal.Dispatch(r));
+        On<PayURLLDO>((_, r) => dataPayURLSignal.Dispatch(r));
+        On<PrizeLDO>((_, r) => dataPrizeSignal.Dispatch(r));
+        On<BonusLDO>((_, r) => dataBonusSignal.Dispatch(r));
+        On<LogoutLDO>((_, _) => { });
+    }
+
+    private void On<T>(Action<WWWService, T?> handle, Action? onHandlerFailure = null) where T : DataObject =>
+        _answers.Add(typeof(T), new AnswerRow((www, record) => handle(www, record as T), onHandlerFailure));
 
     /// <summary>The container's connection-error signal, dispatched for a lost refresh or a failed start.</summary>
     [Inject] public ConnectionErrorSignal connectionErrorSignal { get; set; } = null!;
@@ -130,12 +192,9 @@ public sealed class LobbyService : ILobbyService
     {
         if (wwwService != null || _contextView == null || _http == null) return;
         var world = _contextView.World;
-        var camera = world.Find(MAIN_CAMERA);
-        if (camera == null)
-        {
-            world.Log.Warning($"LobbyService: no \"{MAIN_CAMERA}\" object; creating one for the transport");
-            camera = new GameObject(world, MAIN_CAMERA);
-        }
+        // The camera is part of the start scene's contract: without it the start-up stops here.
+        var camera = world.Find(MAIN_CAMERA)
+            ?? throw new InvalidOperationException($"the start scene has no \"{MAIN_CAMERA}\" to carry the lobby client's transport");
         Attach(camera, _http);
     }
 
@@ -152,7 +211,7 @@ public sealed class LobbyService : ILobbyService
 
     public bool StartApp()
     {
-        if (!CanSend("StartApp", [])) return false;
+        if (!CanSend(nameof(StartApp), StartApp)) return false;
         var prefs = LobbyModel.GetInstance().prefsData;
         List<KeyValuePair<string, object>> p = prefs.UserID.Length > 0
             ?
@@ -166,7 +225,7 @@ public sealed class LobbyService : ILobbyService
 
     public bool Auth(string email, string password)
     {
-        if (!CanSend("Auth", [email, password])) return false;
+        if (!CanSend(nameof(Auth), () => Auth(email, password))) return false;
         return Send("start",
         [
             new("client_id", AppStatics.CLIENT_ID), new("password", password ?? ""), new("client_version", AppStatics.VERSION),
@@ -174,9 +233,9 @@ public sealed class LobbyService : ILobbyService
         ], typeof(StartAppLDO));
     }
 
-    public bool GetAuthToken() => CanSend("GetAuthToken", []) && Send("get_auth_token", [], typeof(AuthTokenLDO));
+    public bool GetAuthToken() => CanSend(nameof(GetAuthToken), GetAuthToken) && Send("get_auth_token", [], typeof(AuthTokenLDO));
 
-    public bool Logout() => CanSend("Logout", []) && Send("logout", [], typeof(LogoutLDO));
+    public bool Logout() => CanSend(nameof(Logout), Logout) && Send("logout", [], typeof(LogoutLDO));
 
     /// <summary>
     /// Credits a completed store purchase of <paramref name="amount"/> coins: asks for the purchase
@@ -185,9 +244,11 @@ public sealed class LobbyService : ILobbyService
     /// own amount, so none overwrites another and none is dropped. True when the version request
     /// was sent now.
     /// </summary>
-    public bool Buy(int amount)
+    public bool Buy(int amount) => Buy(amount, null, null);
+
+    public bool Buy(int amount, int? version, Action<int>? versionIssued)
     {
-        _waitingBuys.Enqueue(amount);
+        _waitingBuys.Enqueue((amount, version, versionIssued));
         return SendNextBuy();
     }
 
@@ -196,9 +257,19 @@ public sealed class LobbyService : ILobbyService
     private bool SendNextBuy()
     {
         if (_buyInProgress || _waitingBuys.Count == 0) return false;
-        if (!CanSend("Buy", [])) return false;
+        if (!CanSend(nameof(Buy), SendNextBuy)) return false;
         _buyInProgress = true;
-        LobbyModel.GetInstance().currentBuyAmount = _waitingBuys.Dequeue();
+        var (amount, version, versionIssued) = _waitingBuys.Dequeue();
+        var model = LobbyModel.GetInstance();
+        model.currentBuyAmount = amount;
+        if (version is { } known)
+        {
+            // A retry: the version issued the first time, so a purchase the server already took is not taken twice.
+            model.cashFunVersion = known;
+            _versionIssued = null;
+            return BuyBuy();
+        }
+        _versionIssued = versionIssued;
         return Send("cashier_fun", [], typeof(CashierVersionFunLDO));
     }
 
@@ -206,13 +277,20 @@ public sealed class LobbyService : ILobbyService
     private void EndBuy()
     {
         _buyInProgress = false;
-        if (_waitingBuys.Count > 0) queue.TryAdd("Buy", []);
+        if (_waitingBuys.Count > 0) queue.TryAdd(nameof(Buy), SendNextBuy);
     }
 
-    /// <summary>The signed purchase that follows the version answer of <see cref="Buy"/>.</summary>
+    // A purchase whose answer handler failed: its signed request is not sent, the next one may go.
+    private void AbandonBuy()
+    {
+        queue.Remove(nameof(BuyBuy));
+        EndBuy();
+    }
+
+    /// <summary>The signed purchase that follows the version answer of <see cref="Buy(int)"/>.</summary>
     public bool BuyBuy()
     {
-        if (!CanSend("BuyBuy", [])) return false;
+        if (!CanSend(nameof(BuyBuy), BuyBuy)) return false;
         var model = LobbyModel.GetInstance();
         var cash = model.currentBuyAmount;
         var v = model.cashFunVersion;
@@ -220,20 +298,20 @@ public sealed class LobbyService : ILobbyService
         return Send("cashier_fun", [new("cash", cash), new("key", key), new("v", v), new("act", "buy")], typeof(CashierFunLDO));
     }
 
-    public bool GetPayURL() => CanSend("GetPayURL", []) && Send("getbankiframe", [new("scheme", AppStatics.URLSCHEME)], typeof(PayURLLDO));
+    public bool GetPayURL() => CanSend(nameof(GetPayURL), GetPayURL) && Send("getbankiframe", [new("scheme", AppStatics.URLSCHEME)], typeof(PayURLLDO));
 
-    public bool GetWinnings() => CanSend("GetWinnings", [])
+    public bool GetWinnings() => CanSend(nameof(GetWinnings), GetWinnings)
         && Send("get_winnings", [new("tracker", AppStatics.TRACKER), new("device", AppStatics.DEVICE)], typeof(WinningsLDO));
 
     public bool StoreEMail(string email, string password, string nickname, int currency)
     {
-        if (!CanSend("StoreEMail", [email, password, nickname, currency])) return false;
+        if (!CanSend(nameof(StoreEMail), () => StoreEMail(email, password, nickname, currency))) return false;
         return Send("storeemail",
             [new("password", password ?? ""), new("currency", currency), new("email", email ?? ""), new("nickname", nickname ?? "")],
             typeof(StoreEMailLDO));
     }
 
-    public bool Restore(string email) => CanSend("Restore", [email]) && Send("restore_password", [new("email", email ?? "")], typeof(RestoreLDO));
+    public bool Restore(string email) => CanSend(nameof(Restore), () => Restore(email)) && Send("restore_password", [new("email", email ?? "")], typeof(RestoreLDO));
 
     public bool Register(string email, string password, string currency)
     {
@@ -256,11 +334,11 @@ public sealed class LobbyService : ILobbyService
             typeof(PrizeLDO));
     }
 
-    public bool GetBonus() => CanSend("GetBonus", []) && Send("get_fun_bonus", [], typeof(BonusLDO));
+    public bool GetBonus() => CanSend(nameof(GetBonus), GetBonus) && Send("get_fun_bonus", [], typeof(BonusLDO));
 
     public bool GetPlayerGUID(string gameID, bool demo, int nativeID)
     {
-        if (!CanSend("GetPlayerGUID", [gameID, demo, nativeID])) return false;
+        if (!CanSend(nameof(GetPlayerGUID), () => GetPlayerGUID(gameID, demo, nativeID))) return false;
         List<KeyValuePair<string, object>> p = demo
             ? [new("demo", 1), new("native_id", nativeID), new("game_id", gameID ?? "")]
             : [new("native_id", nativeID), new("game_id", gameID ?? "")];
@@ -277,11 +355,12 @@ public sealed class LobbyService : ILobbyService
     // Ready and attached: the request may go now. Refused requests are not remembered.
     private bool IsIdle() => state == STATE_READY && wwwService != null;
 
-    // A queueable request: true when it may be sent now; otherwise it waits (first arguments kept).
-    private bool CanSend(string name, object?[] args)
+    // A queueable request: true when it may be sent now; otherwise it waits under its name as the
+    // call that sends it again (the first one asked for is kept).
+    private bool CanSend(string name, Func<bool> again)
     {
-        if (state == STATE_READY && wwwService != null) return true;
-        queue.TryAdd(name, args);
+        if (IsIdle()) return true;
+        queue.TryAdd(name, again);
         return false;
     }
 
@@ -305,7 +384,7 @@ public sealed class LobbyService : ILobbyService
         var www = wwwService!;
         var type = www.dataType;
         var record = www.dataObject;
-        var known = type != null && (type == InitSlotAnswerType || KnownAnswers.Contains(type));
+        var known = type != null && (type == InitSlotAnswerType || _answers.ContainsKey(type));
         _log?.Info(known ? $"{type!.Name} in LobbyService" : "Unknown type in result of request in LobbyService");
 
         try
@@ -330,12 +409,7 @@ public sealed class LobbyService : ILobbyService
     {
         try
         {
-            if (type == typeof(StartAppLDO) || type == typeof(RefreshLDO)) connectionErrorSignal?.Dispatch();
-            else if (type == typeof(CashierVersionFunLDO) || type == typeof(CashierFunLDO))
-            {
-                queue.Remove("BuyBuy");
-                EndBuy();
-            }
+            if (type != null && _answers.TryGetValue(type, out var row)) row.OnHandlerFailure?.Invoke();
         }
         catch (Exception ex)
         {
@@ -345,76 +419,16 @@ public sealed class LobbyService : ILobbyService
 
     private void DispatchAnswer(WWWService www, Type? type, DataObject? record)
     {
-        if (type == typeof(RefreshLDO))
-        {
-            if (record is RefreshLDO refresh && refresh.error?.text != "9") dataRefreshSignal.Dispatch(refresh);
-            else connectionErrorSignal?.Dispatch();
-        }
-        else if (type == typeof(GetPlayerGUIDLDO)) dataPlayerGUIDSignal.Dispatch(record as GetPlayerGUIDLDO);
-        else if (type == typeof(StartAppLDO))
-        {
-            dataStartAppSignal.Dispatch(record as StartAppLDO);
-            if (www.error != Errors.ERROR_NOERROR) connectionErrorSignal?.Dispatch();
-        }
-        else if (type == typeof(AuthTokenLDO)) dataAuthTokenSignal.Dispatch(record as AuthTokenLDO);
-        else if (type == typeof(CashierVersionFunLDO))
-        {
-            if (record is CashierVersionFunLDO { cashier.cash_fun_version: { } version })
-            {
-                LobbyModel.GetInstance().cashFunVersion = version.value;
-                queue.TryAdd("BuyBuy", []);
-            }
-            else
-            {
-                _log?.Warning("LobbyService: the purchase version answer is missing; the purchase is not credited");
-                EndBuy();
-                // The purchase has failed as a whole: its owner hears it like any failed answer.
-                dataCashierFunSignal.Dispatch(null);
-            }
-        }
-        else if (type == typeof(CashierFunLDO))
-        {
-            EndBuy();
-            dataCashierFunSignal.Dispatch(record as CashierFunLDO);
-        }
-        else if (type == typeof(AuthLDO)) dataAuthSignal.Dispatch(record as AuthLDO);
-        else if (type == typeof(RegisterLDO)) dataRegisterSignal.Dispatch(record as RegisterLDO);
-        else if (type == typeof(StoreEMailLDO)) dataStoreEMailSignal.Dispatch(record as StoreEMailLDO);
-        else if (type == typeof(RestoreLDO)) dataRestoreSignal.Dispatch(record as RestoreLDO);
-        else if (type == typeof(WinningsLDO)) dataLeadersSignal.Dispatch(record as WinningsLDO);
-        else if (type == typeof(PayURLLDO)) dataPayURLSignal.Dispatch(record as PayURLLDO);
-        else if (type == typeof(PrizeLDO)) dataPrizeSignal.Dispatch(record as PrizeLDO);
-        else if (type == typeof(BonusLDO)) dataBonusSignal.Dispatch(record as BonusLDO);
-        else if (type != null && type == InitSlotAnswerType) dataInitSlotSignal.Dispatch(record);
+        if (type == null) return;
+        if (_answers.TryGetValue(type, out var row)) row.Handle(www, record);
+        else if (type == InitSlotAnswerType) dataInitSlotSignal.Dispatch(record);
     }
 
     private void SendNextWaiting()
     {
         if (queue.Count == 0) return;
-        var (name, args) = queue.First();
+        var (name, again) = queue.First();
         queue.Remove(name);
-        _ = name switch
-        {
-            "Auth" => Auth((string)args[0]!, (string)args[1]!),
-            "Buy" => SendNextBuy(),
-            "BuyBuy" => BuyBuy(),
-            "GetAuthToken" => GetAuthToken(),
-            "GetBonus" => GetBonus(),
-            "GetPayURL" => GetPayURL(),
-            "GetPlayerGUID" => GetPlayerGUID((string)args[0]!, (bool)args[1]!, (int)args[2]!),
-            "GetWinnings" => GetWinnings(),
-            "Logout" => Logout(),
-            "Restore" => Restore((string)args[0]!),
-            "StartApp" => StartApp(),
-            "StoreEMail" => StoreEMail((string)args[0]!, (string)args[1]!, (string)args[2]!, (int)args[3]!),
-            _ => false,
-        };
+        again();
     }
-
-    private static readonly HashSet<Type> KnownAnswers =
-    [
-        typeof(RefreshLDO), typeof(GetPlayerGUIDLDO), typeof(StartAppLDO), typeof(AuthTokenLDO), typeof(CashierVersionFunLDO),
-        typeof(CashierFunLDO), typeof(AuthLDO), typeof(RegisterLDO), typeof(StoreEMailLDO), typeof(RestoreLDO), typeof(WinningsLDO),
-        typeof(PayURLLDO), typeof(PrizeLDO), typeof(BonusLDO), typeof(LogoutLDO),
-    ];
 }

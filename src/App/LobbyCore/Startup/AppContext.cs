@@ -112,7 +112,7 @@ public sealed class AppContext : Context
     /// <summary>
     /// Binds the world's services app code injects: the HTTP facility (required), the browser (the
     /// system's when the host installed none), the app's checked <see cref="UrlOpener"/> over it and
-    /// the launch address. The only place app code reads the world's features.
+    /// the launch address, the store. The only place app code reads the world's features.
     /// </summary>
     internal static void BindServices(IInjectionBinder binder, World world)
     {
@@ -129,6 +129,8 @@ public sealed class AppContext : Context
         binder.Bind<IUrlOpener>().ToValue(browser);
         binder.Bind<UrlOpener>().ToValue(new UrlOpener(browser, world.Log));
         binder.Bind<LaunchAddress>().ToValue(world.GetOrAddFeature(_ => new LaunchAddress()));
+        // The platform's store; a host without one gets a store that reports itself unavailable.
+        binder.Bind<IPurchaseService>().ToValue(world.GetFeature<IPurchaseService>() ?? new Store.UnavailablePurchaseService());
     }
 
     private static void MapScreenCommands(ICommandBinder commands)

@@ -33,6 +33,7 @@ public static class AppScene
     {
         ArgumentNullException.ThrowIfNull(world);
         UIComponents.Register(world.Components);
+        Views.Controls.LobbyControls.Register(world.Components);
         SwitchButton.Register(world.Components);
         DropdownFixer.Register(world.Components);
 
@@ -63,6 +64,7 @@ public static class AppScene
         rect.AnchoredPosition = Vector2.Zero;
         root.AddComponent<AndroidStartManager>();
         root.AddComponent<ViewManager>();
+        root.AddComponent<DialogKeys>();
         return root.AddComponent<AppRoot>();
     }
 }

@@ -28,6 +28,7 @@ public static class LobbyStatics
         LangStatics.ResetForTests();
         AppStatics.ResetForTests();
         Subscriber.ResetForTests();
+        Views.WheelViewMediator.ResetForTests();
         Purchaser.ResetForTests();
     }
 }

@@ -16,9 +16,10 @@ internal sealed class BonusPainter(SlotPalette palette, SKTypeface? face, Symbol
     public const string ItemController = "bonus_item";
     public const string LampController = "bonus_lamp";
     private const int ItemSize = 112;
-    private const int WheelSize = 300;
-    private const float WheelRadius = 140;
-    private const float SegmentGlowRadius = 104;
+    private const int WheelSize = 280;
+    private const float WheelRadius = 128;
+    private const float SegmentGlowRadius = 96;
+    private const float WheelY = G.WindowY - 6;
 
     private static readonly string Gold = SlotPalette.Hex(SlotPalette.Gold);
     private static readonly string White = SlotPalette.Hex(SlotPalette.White);
@@ -132,14 +133,15 @@ internal sealed class BonusPainter(SlotPalette palette, SKTypeface? face, Symbol
         var texts = Ui("itemsText", 0, 0, G.Width, G.Height);
         if (IsWheel(d))
         {
+            // Only the landed segment's amount is shown (the game clears the previous one): all in one place, beside the pointer.
             for (int i = 0; i < n; i++)
-                texts.With(Ui($"item{i}", 290, 150 - i * (n > 8 ? 22 : 30), 160, 24, Text("", 16, Gold)));
+                texts.With(Ui($"item{i}", 214, WheelY + 100, 160, 34, Text("", 26, Gold)));
             gui.With(
-                Ui("box_win", -290, -52, 180, 52, Image(SlotBundleGenerator.InsetName(180, 52))),
-                Ui("txtBonusWinCaption", -290, -38, 170, 16, Text("", 12, Muted)),
-                Ui("txtBonusWin", -290, -60, 170, 26, Text("", 20, Gold)),
+                Ui("box_win", -196, WheelY + 90, 180, 52, Image(SlotBundleGenerator.InsetName(180, 52))),
+                Ui("txtBonusWinCaption", -196, WheelY + 104, 170, 16, Text("", 12, Muted)),
+                Ui("txtBonusWin", -196, WheelY + 82, 170, 26, Text("", 20, Gold)),
                 texts,
-                Ui("spinButton", 0, -138, 96, 96, Image("btn_spin", raycast: true), Button()));
+                Ui("spinButton", 230, WheelY - 80, 96, 96, Image("btn_spin", raycast: true), Button()));
         }
         else
         {
@@ -164,7 +166,7 @@ internal sealed class BonusPainter(SlotPalette palette, SKTypeface? face, Symbol
     public static JsonObject Mode(SlotGameDefinition d)
     {
         int n = Items(d);
-        var mode = World("ModeBonus", 0, 0).With(World("panel", 0, G.WindowY + 4, Sprite("panel_wide", 40)));
+        var mode = World("ModeBonus", 0, 0).With(World("panel", 0, G.WindowY + 2, Sprite("panel_wide", 40)));
         var items = World("items", 0, 0);
         if (IsWheel(d))
         {
@@ -175,10 +177,10 @@ internal sealed class BonusPainter(SlotPalette palette, SKTypeface? face, Symbol
                 items.With(World($"item{i}", SegmentGlowRadius * (float)Math.Cos(theta), SegmentGlowRadius * (float)Math.Sin(theta),
                     Sprite("seg_off", 46), Animator(ItemController)));
             }
-            var rotor = World("rotor", 0, G.WindowY, Sprite("bonus_rotor", 45)).With(items);
+            var rotor = World("rotor", 0, WheelY, Sprite("bonus_rotor", 45)).With(items);
             return mode.With(rotor,
-                World("pointer", 0, G.WindowY + WheelRadius + 4, Sprite("bonus_pointer", 47)),
-                World("STATES", 0, 0).With(World("lamp", 0, G.WindowY + WheelRadius + 14, Sprite("lamp_off", 48), Animator(LampController))));
+                World("pointer", 0, WheelY + WheelRadius + 4, Sprite("bonus_pointer", 47)),
+                World("STATES", 0, 0).With(World("lamp", 0, WheelY + WheelRadius + 14, Sprite("lamp_off", 48), Animator(LampController))));
         }
         for (int i = 0; i < n; i++)
             items.With(World($"item{i}", ItemX(i, n), G.WindowY + 16, Sprite("item_init_0", 45), Animator(ItemController)));
@@ -264,12 +266,24 @@ internal sealed class BonusPainter(SlotPalette palette, SKTypeface? face, Symbol
             using (var f = Paint.Fill(Paint.Radial(new SKPoint(m, m), r, color.WithAlpha(255), new SKColor((byte)(color.Red * 0.6), (byte)(color.Green * 0.6), (byte)(color.Blue * 0.6)))))
                 c.DrawPath(wedge, f);
             using (var edge = Paint.Stroke(SlotPalette.Gold, 2)) c.DrawPath(wedge, edge);
-            string label = lose ? "✕" : "×" + (i < values.Count ? values[i] : 0).ToString(CultureInfo.InvariantCulture);
             double theta = (90 + i * a) * Math.PI / 180;
             c.Save();
             c.Translate(m + (r * 0.68f) * (float)Math.Cos(theta), m - (r * 0.68f) * (float)Math.Sin(theta));
             c.RotateDegrees(-(90 + i * a) + 90);
-            Paint.Text(c, face, label, 0, 7, n > 8 ? 16 : 20, SKShader.CreateColor(SlotPalette.White), SlotPalette.Ink, 3);
+            if (lose)
+            {
+                // The losing segment: a red cross.
+                using var shadow = Paint.Stroke(SlotPalette.Ink, 8);
+                using var cross = Paint.Stroke(new SKColor(0xE5, 0x48, 0x4D), 5);
+                foreach (var p in new[] { shadow, cross })
+                {
+                    c.DrawLine(-8, -8, 8, 8, p);
+                    c.DrawLine(8, -8, -8, 8, p);
+                }
+            }
+            else
+                Paint.Text(c, face, "×" + (i < values.Count ? values[i] : 0).ToString(CultureInfo.InvariantCulture), 0, 7, n > 8 ? 16 : 20,
+                    SKShader.CreateColor(SlotPalette.White), SlotPalette.Ink, 3);
             c.Restore();
         }
         using var hub = new SKPath();

@@ -362,13 +362,23 @@ internal sealed class CabinetPainter(SlotPalette palette, SKTypeface? face, Symb
         }
     });
 
-    /// <summary>A row of lights for the message row while the reels turn.</summary>
+    /// <summary>A soft gold highlight behind a line of text, at <paramref name="strength"/> (0..1).</summary>
+    public byte[] Flash(int width, int height, float strength) => Paint.Png(width, height, c =>
+    {
+        var r = SKRect.Create(2, 2, width - 4, height - 4);
+        using var glow = Paint.Fill(SKShader.CreateLinearGradient(new SKPoint(r.Left, 0), new SKPoint(r.Right, 0),
+            [SlotPalette.Gold.WithAlpha(0), SlotPalette.Gold.WithAlpha((byte)(30 + 110 * strength)), SlotPalette.Gold.WithAlpha(0)],
+            null, SKShaderTileMode.Clamp));
+        c.DrawRoundRect(r, r.Height / 2, r.Height / 2, glow);
+    });
+
+    /// <summary>A row of lights for the state screen while the reels turn.</summary>
     public byte[] Lights(int width, int height) => Paint.Png(width, height, c =>
     {
-        int count = width / 24;
+        int count = width / 18;
         for (int i = 0; i < count; i++)
         {
-            float x = 12 + i * 24, y = height / 2f;
+            float x = 9 + i * 18, y = height / 2f;
             var color = i % 2 == 0 ? SlotPalette.Gold : palette.Hsv(0, 0.6f, 1f);
             using var bulb = new SKPath();
             bulb.AddCircle(x, y, 4);

@@ -82,19 +82,22 @@ public static class SlotBundleGenerator
         Sprite("panel_bar", () => cabinet.Panel(G.BarWidth + 12, G.BarHeight + 12, 14));
         foreach (var box in BarBoxes) Sprite(InsetName(box.Width, 46), () => cabinet.Inset(box.Width, 46));
         Sprite(InsetName(180, 52), () => cabinet.Inset(180, 52));
-        Sprite("lights", () => cabinet.Lights(552, 20));
+        Sprite("lights", () => cabinet.Lights(288, 16));
+        Frames("flash_", FlashFrames, () => Enumerable.Range(0, FlashFrames).Select(k => cabinet.Flash(292, 20, 1f - k / (float)FlashFrames)).ToList());
         Sprite("btn_red", () => CabinetPainter.Button(150, 56, new SKColor(0xD8, 0x22, 0x32)));
         Sprite("btn_black", () => CabinetPainter.Button(150, 56, new SKColor(0x30, 0x30, 0x3A)));
         Frames("card_", 6, cabinet.Cards);
         foreach (var badge in new[] { "CHOOSE", "WIN", "FAIL" }) Sprite($"badge_{badge}", () => cabinet.Badge(badge));
-        Sprite("panel_wide", () => cabinet.Panel(G.WindowWidth + 72, G.WindowHeight + 44, 16, 245));
-        Sprite("panel_free", () => cabinet.Panel(452, 212, 14));
+        Sprite("panel_wide", () => cabinet.Panel(G.WindowWidth + 20, G.WindowHeight + 16, 12, 255));
+        Sprite("panel_free", () => cabinet.Panel(452, 212, 14, 255));
         Sprite("pt_lines", () => cabinet.LineMaps(lines, 580, lines.Count > 10 ? 120 : 64));
         if (bonus != SlotBonusKind.None) bonusArt.AddSprites(definition, Sprite, Frames);
         foreach (var (name, render) in sounds.All(bonus)) jobs.Add((name, AssetKind.Audio, render));
 
         var bytes = new byte[jobs.Count][];
-        Parallel.For(0, jobs.Count, i => bytes[i] = jobs[i].Render());
+        // Half the cores: the embedded server builds while the window's frame loop runs.
+        Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) },
+            i => bytes[i] = jobs[i].Render());
 
         var writer = new BundleWriter($"{definition.Key}_{version}");
         writer.AddPrefab(ViewName, SlotView(definition, title).ToJsonString());
@@ -133,7 +136,7 @@ public static class SlotBundleGenerator
         var view = Ui(ViewName, 0, 0, G.Width, G.Height, prefs);
         view.With(
             World("background", 0, 0, Sprite("background", -100)),
-            GameGui(), DoubleGui(), PaytableGui(definition), FreeSpinGui(),
+            GameGui(), DoubleGui(), PaytableGui(definition), FreeSpinGui(definition),
             ModeGame(definition), ModeDouble());
         for (int page = 1; page <= SlotPrefs.PaytablePages; page++) view.With(ModePaytable(definition, page));
         if (definition.Features.Bonus != SlotBonusKind.None)
@@ -150,7 +153,7 @@ public static class SlotBundleGenerator
             gui.With(Ui($"box_{value}", x, G.BarY, width, 46, Image(InsetName(width, 46))));
             if (caption.Length == 0)
             {
-                gui.With(Ui(value, x, G.BarY, width - 10, 40, Text("", 14, WhiteText)));
+                gui.With(Ui(value, x, G.BarY + 9, width - 10, 22, Text("", 15, WhiteText)));
                 continue;
             }
             gui.With(Ui(caption, x, G.BarY + 12, width - 6, 16, Text("", 11, MutedText)));
@@ -160,25 +163,31 @@ public static class SlotBundleGenerator
         return gui;
     }
 
-    /// <summary>The message row: one child per state name, each shown alone by the game.</summary>
+    /// <summary>
+    /// The state screen: the lower line of the info box, one child per state name, each shown alone
+    /// by the game (the info text is the upper line).
+    /// </summary>
     private static JsonObject StateScreen()
     {
-        var screen = Ui("StateScreen", 0, G.MessageY, 560, 24);
+        var (x, width) = (InfoBox.X, InfoBox.Width - 12);
+        var screen = Ui("StateScreen", x, G.BarY - 10, width, 20);
         foreach (var suffix in new[] { "", "_P" })
         {
             string tint = suffix.Length == 0 ? GoldText : "#7FE0FFFF";
             screen.With(
-                Ui("READY" + suffix, 0, 0, 560, 24).With(Ui("txtBetInfo", 0, 0, 560, 22, Text("", 14, tint))),
-                Ui("WIN" + suffix, 0, 0, 560, 24).With(
-                    Ui("txtLineCaption", -150, 0, 100, 22, Text("", 14, MutedText, "MiddleRight")),
-                    Ui("txtLine", -80, 0, 40, 22, Text("", 16, WhiteText, "MiddleLeft")),
-                    Ui("txtWinCaption", 40, 0, 120, 22, Text("", 14, MutedText, "MiddleRight")),
-                    Ui("txtWin", 140, 0, 120, 22, Text("", 17, tint, "MiddleLeft"))),
-                Ui("SPIN" + suffix, 0, 0, 552, 20, Image("lights")),
-                Ui("BONUS" + suffix, 0, 0, 552, 20, Image("lights")));
+                Ui("READY" + suffix, 0, 0, width, 20).With(Ui("txtBetInfo", 0, 0, width, 20, Text("", 13, tint))),
+                Ui("WIN" + suffix, 0, 0, width, 20, Image("flash_3"), Animator(FlashController, 0)).With(
+                    Ui("txtLineCaption", -100, 0, 90, 20, Text("", 13, MutedText, "MiddleRight")),
+                    Ui("txtLine", -36, 0, 36, 20, Text("", 15, WhiteText, "MiddleLeft")),
+                    Ui("txtWinCaption", 30, 0, 90, 20, Text("", 13, MutedText, "MiddleRight")),
+                    Ui("txtWin", 112, 0, 70, 20, Text("", 15, tint, "MiddleLeft"))),
+                Ui("SPIN" + suffix, 0, 0, 288, 16, Image("lights")),
+                Ui("BONUS" + suffix, 0, 0, 288, 16, Image("lights")));
         }
         return screen;
     }
+
+    private static (string Caption, string Value, float X, int Width) InfoBox => BarBoxes[1];
 
     private static JsonObject DoubleGui()
     {
@@ -200,7 +209,7 @@ public static class SlotBundleGenerator
     /// <summary>The places of the paytable entries: page, symbol id, centre of the entry.</summary>
     private static IEnumerable<(int Page, int Id, float X, float Y)> PaytableEntries()
     {
-        float[] xs = [-222, -74, 74, 222];
+        float[] xs = [-208, -68, 72, 212];
         for (int i = 0; i < 4; i++) yield return (1, 7 - i, xs[i], 124);
         for (int i = 0; i < 4; i++) yield return (1, 3 - i, xs[i], 16);
         yield return (2, SymbolPainter.ScatterId, -170, 120);
@@ -229,19 +238,29 @@ public static class SlotBundleGenerator
 
     private static JsonObject ModePaytable(SlotGameDefinition definition, int page)
     {
-        var mode = World($"ModePaytable{page}", 0, 0).With(World("panel", 0, G.WindowY + 4, Sprite("panel_wide", 40)));
-        foreach (var (_, id, x, y) in PaytableEntries().Where(e => e.Page == page))
-            mode.With(World($"pt_sym_{id}", x - 38, y, Sprite($"sym_{id}", 41)).Scaled(0.75f));
+        var mode = World($"ModePaytable{page}", 0, 0).With(World("panel", 0, G.WindowY + 2, Sprite("panel_wide", 40)));
+        // The bonus chest is shown only in games whose strips carry it.
+        foreach (var (_, id, x, y) in PaytableEntries().Where(e => e.Page == page && (e.Id != SymbolPainter.BonusId || definition.Features.Bonus != SlotBonusKind.None)))
+            mode.With(World($"pt_sym_{id}", x - 36, y, Sprite($"sym_{id}", 41)).Scaled(0.75f));
         if (page == 2) mode.With(World("pt_lines", 0, definition.Paylines.Count > 10 ? -26 : -14, Sprite("pt_lines", 41)));
         return mode;
     }
 
-    private static JsonObject FreeSpinGui()
-        => Ui("GUIFreeSpin", 0, G.WindowY, 452, 212, Image("panel_free")).With(
+    /// <summary>
+    /// The free-spin screen. Only games with the expanding symbol get "Expand": the simple type never
+    /// touches it, so it would show with the screen.
+    /// </summary>
+    private static JsonObject FreeSpinGui(SlotGameDefinition definition)
+    {
+        var gui = Ui("GUIFreeSpin", 0, G.WindowY, 452, 212, Image("panel_free"));
+        if (definition.Features.FreeType != 1)
+            return gui.With(Ui("txtInfo", 0, 0, 420, 150, Text("", 24, GoldText, overflow: false)));
+        return gui.With(
             Ui("txtInfo", 0, 58, 420, 60, Text("", 22, GoldText, overflow: false)),
             Ui("Expand", 0, -30, 420, 100).With(
                 Ui("symbol", -90, 0, 84, 84, Image("sym_0"), Animator(SymbolController, 0)),
                 Ui("txtPay", 60, 0, 200, 84, Text("", 16, WhiteText, "MiddleLeft"))));
+    }
 
     private static JsonObject ModeGame(SlotGameDefinition definition)
     {
@@ -265,7 +284,7 @@ public static class SlotBundleGenerator
         var states = World("STATES", 0, 172);
         foreach (var s in new[] { "CHOOSE", "WIN", "FAIL" }) states.With(World(s, 0, 0, Sprite($"badge_{s}", 43)));
         return World("ModeDouble", 0, 0).With(
-            World("panel", 0, G.WindowY + 4, Sprite("panel_wide", 40)),
+            World("panel", 0, G.WindowY + 2, Sprite("panel_wide", 40)),
             World("cards_big", 0, G.WindowY, Sprite("card_0", 42), Animator(CardController, 0)),
             states);
     }
@@ -280,12 +299,18 @@ public static class SlotBundleGenerator
 
     public const string WinGlowController = "win_glow";
 
+    /// <summary>The win line of the state screen lights up once when shown (the game plays its first clip once).</summary>
+    public const string FlashController = "state_flash";
+    private const int FlashFrames = 4;
+
     private static IEnumerable<(string Name, JsonObject Json)> Controllers(SlotGameDefinition definition)
     {
         yield return (SymbolController, Controller(SymbolController,
             Clip("symbols", Enumerable.Range(0, SymbolPainter.Count).Select(i => $"sym_{i}"), 10, loop: true)));
         yield return (ReelController, Controller(ReelController,
             Clip("turning", Enumerable.Range(0, CabinetPainter.ReelFrames).Select(i => $"reel_{i}"), 24, loop: true)));
+        yield return (FlashController, Controller(FlashController,
+            Clip("flash", Enumerable.Range(0, FlashFrames).Select(k => $"flash_{k}"), 8, loop: false)));
         yield return (WinGlowController, Controller(WinGlowController,
             Clip("win", CabinetPainter.WinGlowOrder.Select(f => $"win_glow_{f}"), CabinetPainter.WinFps, loop: true)));
         for (int id = 0; id < SymbolPainter.Count; id++)

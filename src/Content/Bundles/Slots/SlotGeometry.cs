@@ -32,9 +32,6 @@ public static class SlotGeometry
     /// <summary>The title plate over the cabinet.</summary>
     public const float TitleY = 214;
 
-    /// <summary>The message row of the state screens, between the window and the bar.</summary>
-    public const float MessageY = -113;
-
     /// <summary>The bar with balance, info, lines and bet.</summary>
     public const float BarY = -152;
     public const int BarWidth = 776;

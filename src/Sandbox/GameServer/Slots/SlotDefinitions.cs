@@ -1,0 +1,24 @@
+using Catalogue;
+using Content.Bundles.Slots;
+
+namespace Sandbox.GameServer.Slots;
+
+/// <summary>
+/// The rules of every reel slot of the catalogue, from the same deterministic definitions the bundle
+/// generator draws (so a bundle and its game server always agree on strips, paylines and paytable).
+/// </summary>
+public sealed class SlotDefinitions
+{
+    private readonly Dictionary<string, SlotRules> _rules;
+
+    public SlotDefinitions(IEnumerable<string>? keys = null)
+    {
+        _rules = SlotDefinitionGenerator.ForKeys(keys ?? GameCatalogue.Slots.Select(s => s.BundleKey))
+            .ToDictionary(p => p.Key, p => new SlotRules(p.Value), StringComparer.Ordinal);
+    }
+
+    /// <summary>The rules of <paramref name="slotName"/>, or null for a name that is no reel slot of the catalogue.</summary>
+    public SlotRules? Find(string? slotName) => slotName != null && _rules.TryGetValue(slotName, out var r) ? r : null;
+
+    public IReadOnlyCollection<string> Keys => _rules.Keys;
+}
