@@ -65,6 +65,10 @@ public class JsonBinderTests
     public void Text_that_is_no_json_object_gives_no_record(string text) => Assert.Null(JsonBinder.Read<SDO>(text));
 
     [Fact]
+    public void Text_with_a_lone_surrogate_gives_no_record()
+        => Assert.Null(JsonBinder.Read<SDO>("{\"status\":\"" + '\ud800' + "\"}"));
+
+    [Fact]
     public void Nesting_deeper_than_the_limit_gives_no_record()
     {
         var deep = "{\"a\":" + new string('[', 200) + new string(']', 200) + "}";

@@ -198,7 +198,10 @@ public class Purchaser : Behaviour, IStoreListener
         lastError = "";
         var credit = new PendingCredit(args.TransactionId, id, pack, packs[pack].total);
         _crediting.Add(credit);
-        lobbyService.Buy(credit.Coins);
+        // A purchase retried after a lost answer goes under the version it was sent with the first time,
+        // so a server that credited it then answers with the balance instead of crediting it again.
+        var prefs = LobbyModel.GetInstance().prefsData;
+        lobbyService.Buy(credit.Coins, prefs.GetPurchaseVersion(args.TransactionId), v => prefs.SetPurchaseVersion(args.TransactionId, v));
         callback?.Invoke(STATUS_PURCHASED);
         return PurchaseProcessingResult.Pending;
     }
@@ -235,6 +238,7 @@ public class Purchaser : Behaviour, IStoreListener
         model.FunBalance = cashFun.ToHundredths();
         if (inGame) model.inPaymentRefresh = false;
         m_StoreController?.ConfirmPendingPurchase(credit.TransactionId);
+        model.prefsData.SetPurchaseVersion(credit.TransactionId, null);
         World.Log.Info($"Purchaser: {credit.ProductId} credited ({credit.Coins} coins)");
         CreditEnded?.Invoke(credit, true);
     }

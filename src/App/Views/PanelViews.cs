@@ -14,6 +14,7 @@ public abstract class PanelMediator<TView> : Mediator where TView : AbstractView
 
     protected override void OnRegister()
     {
+        World.Log.Info(View.GameObject.Name + " opened");
         if (ViewParts.FindButton(View.GameObject, "btnClose") is { } close)
             close.OnClick.AddListener(OnCloseClick);
     }

@@ -50,6 +50,7 @@ public sealed class LobbyArt : IDisposable
         yield return Glyph("IconHelp", "?", Cyan, 30);
         yield return Gear();
         yield return Plus();
+        yield return Home();
         yield return Arrow("ArrowLeft", left: true);
         yield return Arrow("ArrowRight", left: false);
         yield return Star();
@@ -285,6 +286,26 @@ public sealed class LobbyArt : IDisposable
         c.DrawPath(path, p);
         using var s = Stroke(SKColor.Parse("#0A0F28").WithAlpha(160), 1 * Scale);
         c.DrawPath(path, s);
+    });
+
+    private static LobbySprite Home() => Render("IconHome", 32, 32, (c, w, h) =>
+    {
+        float s = Scale;
+        using var path = new SKPath();
+        path.MoveTo(16 * s, 4 * s);
+        path.LineTo(29 * s, 16 * s);
+        path.LineTo(25 * s, 16 * s);
+        path.LineTo(25 * s, 28 * s);
+        path.LineTo(19 * s, 28 * s);
+        path.LineTo(19 * s, 20 * s);
+        path.LineTo(13 * s, 20 * s);
+        path.LineTo(13 * s, 28 * s);
+        path.LineTo(7 * s, 28 * s);
+        path.LineTo(7 * s, 16 * s);
+        path.LineTo(3 * s, 16 * s);
+        path.Close();
+        using (var p = new SKPaint { IsAntialias = true, Shader = Vertical(4 * s, 28 * s, SKColor.Parse("#BFF2FF"), Cyan) }) c.DrawPath(path, p);
+        using (var rim = Stroke(SKColor.Parse("#0A0F28").WithAlpha(170), 1.2f * s)) { rim.StrokeJoin = SKStrokeJoin.Round; c.DrawPath(path, rim); }
     });
 
     private static LobbySprite Plus() => Render("ButtonPlus", 40, 40, (c, w, h) =>

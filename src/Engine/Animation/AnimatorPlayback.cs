@@ -172,13 +172,18 @@ public sealed class AnimatorPlayback
 
     private bool TakeTransition(bool reachedEnd)
     {
-        foreach (var t in Controller.Transitions)
+        // Index loops: the lists are interfaces, whose enumerators would be allocated every frame.
+        var transitions = Controller.Transitions;
+        for (int ti = 0; ti < transitions.Count; ti++)
         {
+            var t = transitions[ti];
             if (t.From != null ? t.From != _state.Name : t.To == _state.Name) continue;
             if (t.AtEnd && !reachedEnd) continue;
             var ok = true;
-            foreach (var c in t.Conditions)
+            var conditions = t.Conditions;
+            for (int ci = 0; ci < conditions.Count; ci++)
             {
+                var c = conditions[ci];
                 var i = IndexOfAny(c.Parameter);
                 if (i < 0 || !c.Holds(_values[i])) { ok = false; break; }
             }

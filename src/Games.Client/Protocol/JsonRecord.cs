@@ -56,8 +56,9 @@ public static class JsonBinder
     {
         if (string.IsNullOrEmpty(text)) return null;
         JsonDocument doc;
+        // A text that cannot even be transcoded (a lone surrogate) is as unreadable as malformed JSON.
         try { doc = JsonDocument.Parse(text, DocumentOptions); }
-        catch (JsonException) { return null; }
+        catch (Exception ex) when (ex is JsonException or ArgumentException or InvalidOperationException) { return null; }
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;

@@ -69,9 +69,20 @@ public sealed partial class BundleCatalog(string? directory, SlotBundleSource? g
     {
         if (Resolve(fileName) is { } path)
             return new BundleContent(path, null);
-        if (generated is null || !FileNamePattern().IsMatch(fileName))
+        var m = FileNamePattern().Match(fileName);
+        if (generated is null || !m.Success || HasOwnBundle(m.Groups["key"].Value))
             return null;
         return await generated.GetAsync(fileName, cancellationToken).ConfigureAwait(false);
+    }
+
+    // A key whose bundle was put into the folder is offered from there only: no generated one beside it.
+    private bool HasOwnBundle(string key)
+    {
+        if (directory is null || !System.IO.Directory.Exists(directory))
+            return false;
+        return System.IO.Directory.EnumerateFiles(directory, key + "_*.bundle")
+            .Select(Path.GetFileName)
+            .Any(name => FileNamePattern().Match(name!) is { Success: true } m && m.Groups["key"].Value == key);
     }
 
     private static (int GameId, string? GameName) ReadGameInfo(string bundlePath)

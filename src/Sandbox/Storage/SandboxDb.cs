@@ -88,6 +88,12 @@ public sealed class SandboxDb : IDisposable
     {
         var c = new SqliteConnection(_connectionString);
         c.Open();
+        // With WAL, NORMAL keeps the file consistent and every commit survives a crash of this
+        // process; only a power cut can lose the last commits. FULL would add a disk flush (several
+        // milliseconds) to every write, and the game server writes once per spin.
+        using var pragma = c.CreateCommand();
+        pragma.CommandText = "PRAGMA synchronous=NORMAL;";
+        pragma.ExecuteNonQuery();
         return c;
     }
 

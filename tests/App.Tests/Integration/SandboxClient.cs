@@ -72,7 +72,7 @@ internal sealed class SandboxClient : IDisposable
     }
 
     /// <summary>Steps until the client is ready with nothing waiting (a request chain such as a purchase has ended).</summary>
-    public void Settle(string what) => RunUntil(() => Client.state == LobbyService.STATE_READY && Client.queue.Count == 0, what);
+    public void Settle(string what) => Host.Settle(Client, FrameCap, what);
 
     public StartAppLDO? Start() => Request(Client.dataStartAppSignal, c => c.StartApp(), "start");
 

@@ -27,10 +27,12 @@ internal sealed class AppHost : IAsyncDisposable
     public const string ScriptedApiUrl = LobbyTestHost.DeadApiUrl;
 
     private readonly SandboxServer? _sandbox;
+    private readonly bool _ownsSandbox;
 
-    private AppHost(SandboxServer? sandbox, Action<InMemoryPreferenceStore, InMemoryCredentialStore>? seed)
+    private AppHost(SandboxServer? sandbox, Action<InMemoryPreferenceStore, InMemoryCredentialStore>? seed, bool ownsSandbox = true)
     {
         _sandbox = sandbox;
+        _ownsSandbox = ownsSandbox;
         Lobby = sandbox == null
             ? new LobbyTestHost(seed: seed)
             : new LobbyTestHost(sandbox.ApiAddress.ToString(), transport: new HttpClientTransport(), ownsTransport: true, seed: seed);
@@ -73,6 +75,13 @@ internal sealed class AppHost : IAsyncDisposable
         var sandbox = await SandboxServer.StartAsync(o);
         return new AppHost(sandbox, seed);
     }
+
+    /// <summary>
+    /// A second run against the sandbox of <paramref name="earlier"/> (which keeps owning it): a restart of the
+    /// app on the same server, with whatever stores <paramref name="seed"/> carries over.
+    /// </summary>
+    public static AppHost Restart(AppHost earlier, Action<InMemoryPreferenceStore, InMemoryCredentialStore>? seed = null) =>
+        new(earlier.Sandbox, seed, ownsSandbox: false);
 
     /// <summary>A host whose requests are answered by <see cref="Scripted"/> instead of a server.</summary>
     public static AppHost CreateScripted(Action<InMemoryPreferenceStore, InMemoryCredentialStore>? seed = null) => new(null, seed);
@@ -123,7 +132,7 @@ internal sealed class AppHost : IAsyncDisposable
         }
         finally
         {
-            if (_sandbox != null) await _sandbox.DisposeAsync();
+            if (_sandbox != null && _ownsSandbox) await _sandbox.DisposeAsync();
         }
     }
 }

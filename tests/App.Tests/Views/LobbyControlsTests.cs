@@ -54,6 +54,18 @@ public class CounterTests
     }
 
     [Fact]
+    public void A_count_across_the_whole_int_range_does_not_overflow()
+    {
+        var (test, counter, text) = Counter(TextCounterControl.TYPE_INT, int.MinValue);
+        using var _ = test;
+        var seen = Run(test, counter, text, () => counter.Value = int.MaxValue, frames: 400);
+        Assert.Equal(int.MaxValue.ToString(CultureInfo.InvariantCulture), seen[^1]);
+        Assert.InRange(seen.Count, 30, 34);
+        var numbers = seen.Select(long.Parse).ToList();
+        Assert.Equal(numbers.Order(), numbers);
+    }
+
+    [Fact]
     public void The_steps_are_a_twentieth_of_a_second_apart_and_the_first_is_taken_at_once()
     {
         var (test, counter, text) = Counter(TextCounterControl.TYPE_INT, 0);
@@ -170,5 +182,69 @@ public class WheelScreenTests
         host.Tap(root + "/btnHome"); // home during a spin opens the lobby at once
         host.Step();
         Assert.IsType<LobbyView>(host.Current(UILayerStatics.UI_LAYER_VIEW));
+    }
+}
+
+/// <summary>The two-state switch and the dropdown fixer, tapped through the UI on a bare world.</summary>
+public class SwitchButtonTests
+{
+    [Fact]
+    public void A_primary_click_flips_the_switch_and_reports_it_other_buttons_change_nothing()
+    {
+        using var test = new TestWorld();
+        var pointer = Engine.Testing.Input.TestWorldUIExtensions.InstallUI(test);
+        var canvas = test.Create("Canvas");
+        canvas.AddComponent<Canvas>();
+        var go = new Engine.Scene.GameObject(test.World, "Switch");
+        go.AddComponent<RectTransform>().SizeDelta = new Vector2(80, 40);
+        go.Transform.SetParent(canvas.Transform);
+        var label = new Engine.Scene.GameObject(test.World, "Label");
+        label.AddComponent<RectTransform>();
+        label.AddComponent<Text>();
+        label.Transform.SetParent(go.Transform);
+        var image = go.AddComponent<Image>();
+        var on = new Engine.Rendering.Sprite(Engine.Rendering.Texture.Solid(60, 30, Engine.Rendering.Color.White), new Engine.Rendering.Rect(0, 0, 60, 30), "on");
+        var off = new Engine.Rendering.Sprite(Engine.Rendering.Texture.Solid(50, 30, Engine.Rendering.Color.White), new Engine.Rendering.Rect(0, 0, 50, 30), "off");
+        // Sprites set before the object wakes, as a layout does.
+        go.SetActive(false);
+        var sw = go.AddComponent<SwitchButton>();
+        sw.onSprite = on;
+        sw.offSprite = off;
+        go.SetActive(true);
+        var text = label.GetComponent<Text>()!;
+        var states = new List<bool>();
+        var clicks = 0;
+        sw.OnStateChanged.AddListener(states.Add);
+        sw.OnClick.AddListener(() => clicks++);
+        test.Step();
+
+        Assert.Same(off, image.Sprite);
+        Assert.Equal("OFF", text.Value);
+        sw.OnText = "YES";
+        Assert.Equal("OFF", text.Value); // the on-text shows only while on
+        sw.State = true;
+        Assert.Same(on, image.Sprite);
+        Assert.Equal("YES", text.Value);
+        Assert.Empty(states);
+
+        pointer.Tap("Canvas/Switch", Engine.Input.PointerButton.Secondary);
+        Assert.True(sw.State);
+        Assert.Equal(0, clicks);
+        pointer.Tap("Canvas/Switch");
+        Assert.False(sw.State);
+        Assert.Same(off, image.Sprite);
+        Assert.Equal([false], states);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void A_click_on_a_dropdown_without_an_open_list_changes_nothing()
+    {
+        using var test = new TestWorld();
+        Engine.UI.UISystem.Install(test.World);
+        var go = test.Create("Dropdown");
+        var fixer = go.AddComponent<DropdownFixer>();
+        fixer.OnPointerClick(new PointerEventData());
+        Assert.Equal(0, go.Transform.ChildCount);
     }
 }

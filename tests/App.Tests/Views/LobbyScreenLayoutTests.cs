@@ -333,4 +333,56 @@ public class LobbyScreenLayoutTests
         host.Step();
         Assert.IsType<StoreEMailModal>(host.Current(UILayerStatics.UI_LAYER_MODAL));
     }
+
+    [Fact]
+    public async Task The_real_money_button_follows_the_mode_and_the_profile_button_opens_the_profile_page()
+    {
+        await using var host = ViewManagerTests.AtLobby();
+        var model = host.Model;
+        model.Options = 0;
+        model.IsLogin = false;
+        host.Step();
+        // Mode 0 on the fun balance: back to the real account at once, then the account dialog.
+        host.Tap(Lobby + "/TopPanel/btnRealMoney");
+        Assert.True(model.IsLogin);
+        host.Tap(Lobby + "/TopPanel/btnRealMoney");
+        Assert.IsType<ExitModal>(host.Current(UILayerStatics.UI_LAYER_MODAL));
+        host.Views.RemoveView(App.LobbyCore.Statics.ViewStatics.EXIT_MODAL);
+        host.Step();
+
+        host.Scripted.When(r => r.Url.AbsolutePath.EndsWith("/get_auth_token"),
+            FakeHttpAnswer.Ok("<xml><url value=\"https://casino.example/auth?t=1\"/></xml>"));
+        host.Tap(Lobby + "/BottomPanel/btnWWW");
+        host.RunUntil(() => host.Browser.Opened.Count > 0, what: "the profile page");
+        Assert.Equal(["https://casino.example/auth?t=1&url=/profile"], host.Browser.Opened);
+
+        model.Options = 1;
+        host.Step();
+        host.Tap(Lobby + "/TopPanel/btnRealMoney");
+        Assert.IsType<StoreEMailModal>(host.Current(UILayerStatics.UI_LAYER_MODAL));
+    }
+
+    [Fact]
+    public async Task A_balance_change_counts_the_shown_balance_and_a_wheel_turn_over_a_dialog_leaves_the_list()
+    {
+        await using var host = ViewManagerTests.AtLobby();
+        host.Run(2);
+        var text = At(host, "TopPanel/Balance/Text").GetComponent<Text>()!;
+        Assert.Equal("1234.56", text.Value);
+        host.Model.FunBalance = 100;
+        host.Step();
+        Assert.NotEqual("1.00", text.Value); // counting, not jumping
+        host.Run(2);
+        Assert.Equal("1.00", text.Value);
+        // A change of the account not shown still shows the shown one.
+        host.Model.Balance = 500000;
+        host.Run(2);
+        Assert.Equal("1.00", text.Value);
+
+        host.Get<ShowAboutModalSignal>().Dispatch();
+        host.Step();
+        var page = View(host).GameList!.PageScroller.CurrentPage;
+        host.Pointer.Scroll(Lobby + "/ScrollPanel", -1);
+        Assert.Equal(page, View(host).GameList!.PageScroller.CurrentPage);
+    }
 }

@@ -99,6 +99,13 @@ public sealed class SlotBundleTests(SlotBundles bundles, ITestOutputHelper outpu
         Assert.Contains(SlotBundleValidator.Check(bundles.ByKey[plain], SlotDefinitionGenerator.For(wheel)),
             p => p.Contains("no \"bonus\" although the game has one"));
 
+        var expanding = KeyWith(d => d.Features.FreeType == 1);
+        var simple = KeyWith(d => d.Features.FreeType == 0);
+        Assert.Contains(SlotBundleValidator.Check(bundles.ByKey[expanding], SlotDefinitionGenerator.For(simple)),
+            p => p.Contains("GUIFreeSpin/Expand in a game of simple free spins"));
+        Assert.Contains(SlotBundleValidator.Check(bundles.ByKey[simple], SlotDefinitionGenerator.For(expanding)),
+            p => p.Contains("GUIFreeSpin/Expand/symbol is missing"));
+
         var pick = KeyWith(d => d.Features.Bonus == SlotBonusKind.Pick);
         var renamed = SlotBundles.Replace(bundles.ByKey[pick], "SlotView", "\"item4\"", "\"item9\"");
         Assert.Contains(SlotBundleValidator.Check(renamed, SlotDefinitionGenerator.For(pick)), p => p.Contains("item4"));
@@ -161,6 +168,16 @@ public sealed class SlotBundleEngineTests(SlotBundles bundles) : IDisposable
             }
             foreach (var sound in new[] { "spin.wav", "stopSpin.wav", "win.wav", "wins.wav" })
                 Assert.InRange(bundle.LoadAsset<AudioClip>(sound)!.Length, 0.1f, 3.5f);
+            // The game asks for ".mp3" names; its sound player finds the ".wav" sounds under them.
+            var player = _t.Create("Main Camera").AddComponent<Games.Client.SoundController>();
+            player.slotBundle = bundle;
+            var asked = new List<string> { "spin.mp3", "stopSpin.mp3", "win.mp3", "wins.mp3", "doubleChoose.mp3", "doubleWin.mp3", "doubleFail.mp3" };
+            asked.AddRange(Enumerable.Range(1, 10).Select(k => $"s{k}win.mp3"));
+            if (definition.Features.Bonus != SlotBonusKind.None) asked.AddRange(["bonusInit.mp3", "bonusLoop.mp3", "bonusWin.mp3", "bonusFail.mp3"]);
+            if (definition.Features.Bonus == SlotBonusKind.Wheel) asked.AddRange(["bonusWheelStartSpin.wav", "bonusWheelLoop.wav", "bonusWheelStop.wav"]);
+            if (definition.Features.Bonus is SlotBonusKind.Pick or SlotBonusKind.PickOnTop) asked.AddRange(["bonusWinAnim.mp3", "bonusFailAnim.mp3"]);
+            foreach (var name in asked) Assert.True(player.loadClip(name) is not null, $"{key}: {name}");
+            _t.World.DestroyImmediate(player.GameObject);
 
             var texture = bundle.LoadAsset<Sprite>("sym_0")!.Texture;
             _t.World.DestroyImmediate(view);

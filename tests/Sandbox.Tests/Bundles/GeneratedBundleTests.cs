@@ -30,6 +30,8 @@ public class GeneratedBundleTests
         Assert.Equal("7", files[$"{f.Server.BaseAddress}bundles/velvet_comet_7.bundle"].Time);
         Assert.Contains($"{f.Server.BaseAddress}bundles/roulette_eu_5.bundle", files.Keys);
         Assert.False(Directory.EnumerateFiles(f.BundlesDir, "amber_orchard*").Any()); // nothing is built before it is asked for
+        // The folder's own bundle of a key is the only one of that key: none is built beside it.
+        Assert.Equal(HttpStatusCode.NotFound, (await Http.GetAsync($"{f.Server.BaseAddress}bundles/velvet_comet_{Version}.bundle")).StatusCode);
     }
 
     [Fact]
@@ -58,6 +60,29 @@ public class GeneratedBundleTests
         File.SetLastWriteTimeUtc(path, new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc));
         Assert.Equal(first, await Http.GetByteArrayAsync(address));
         Assert.Equal(new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc), File.GetLastWriteTimeUtc(path)); // not built again
+    }
+
+    [Fact]
+    public async Task The_game_server_plays_the_paylines_paytable_and_symbols_the_served_bundle_draws()
+    {
+        await using var f = await SandboxFixture.StartAsync(o => o.GenerateSlotBundles = true);
+        var (lobby, _, _, _) = await f.NewGuestAsync();
+        var game = new GameServer.GameClient(f.Server.GameServerAddress, lobby.Cookie);
+        // One game of each bonus kind.
+        foreach (var key in GameCatalogue.Slots.Select(s => s.BundleKey).GroupBy(k => SlotDefinitionGenerator.For(k).Features.Bonus).Select(g => g.First()))
+        {
+            var init = await game.InitAsync(key);
+            var bundle = await Http.GetByteArrayAsync($"{f.Server.BaseAddress}bundles/{key}_{Version}.bundle");
+            var definition = SlotDefinitionGenerator.For(key);
+            Assert.Empty(SlotBundleValidator.Check(bundle, definition));
+            // What the game reads from the init answer is what the bundle was drawn from.
+            static int[][] Rows(JsonElement e) => e.EnumerateArray().Select(r => r.EnumerateArray().Select(v => v.GetInt32()).ToArray()).ToArray();
+            Assert.Equal(definition.Paylines.Select(l => l.ToArray()), Rows(init.GetProperty("lines")));
+            Assert.Equal(definition.Paytable.Select(r => r.ToArray()), Rows(init.GetProperty("paytable")));
+            Assert.Equal(SlotSymbols.Scatter, init.GetProperty("scatter_symbol").GetInt32());
+            Assert.Equal(SlotSymbols.Bonus, init.GetProperty("bonus_symbols")[0].GetInt32());
+            Assert.All(Rows(init.GetProperty("stop_reel")).SelectMany(r => r), v => Assert.InRange(v, 1, definition.Paytable.Count));
+        }
     }
 
     [Theory]

@@ -169,6 +169,44 @@ public class SlotGameServerTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public async Task Scatters_start_free_spins_that_take_no_stake_and_count_down_to_zero()
+    {
+        var (f, game, id) = await Guest();
+        await using var _ = f;
+        var key = GameWith(SlotBonusKind.None);
+        var rules = Definitions.Find(key)!;
+        await game.InitAsync(key);
+        f.Server.Games.Control!.ForceStops(StopsWhere(rules, 1, o => o.FreeSpinsWon > 0 && !o.BonusWon && o.LineWin == 0));
+        var trigger = await game.SpinAsync(0, 1);
+        var awarded = trigger.GetProperty("freespin").GetInt32();
+        Assert.True(awarded >= 1);
+        Assert.False(trigger.GetProperty("freespin_flag").GetBoolean());
+        Assert.Equal(awarded, trigger.GetProperty("game").GetProperty("bonusGames").GetInt32());
+        Assert.True(trigger.GetProperty("stop_reel").EnumerateArray().SelectMany(r => r.EnumerateArray()).Count(v => v.GetInt32() == 9) >= 3);
+
+        // A spin with no scatters keeps the count simple; the coin and lines of the request are ignored in free play.
+        var plain = StopsWhere(rules, 1, o => o.Scatters == 0 && !o.BonusWon);
+        var played = 0;
+        long wins = 0;
+        var before = Fun(f, id);
+        for (var left = awarded; left > 0; )
+        {
+            f.Server.Games.Control!.ForceStops(plain);
+            var spin = await game.SpinAsync(coin: 3, lines: 5);
+            Assert.Equal(0, spin.GetProperty("error").GetInt32());
+            Assert.True(spin.GetProperty("freespin_flag").GetBoolean());
+            left = spin.GetProperty("freespin").GetInt32();
+            Assert.Equal(awarded - ++played, left);
+            wins += spin.GetProperty("win").GetInt64();
+            Assert.Equal(before + wins, spin.GetProperty("balance").GetInt64());
+        }
+        Assert.Equal(before + wins, Fun(f, id));
+        var after = await game.SpinAsync(0, 1); // back in the base game: charged again
+        Assert.Equal(-1, after.GetProperty("freespin").GetInt32());
+        Assert.Equal(before + wins - rules.Definition.Coins[0] + after.GetProperty("win").GetInt64(), Fun(f, id));
+    }
+
+    [Fact]
     public async Task A_repeated_rid_returns_the_same_bytes_and_charges_once_also_after_a_dropped_answer()
     {
         var (f, game, id) = await Guest();
@@ -195,6 +233,22 @@ public class SlotGameServerTests(ITestOutputHelper output)
         var reused = GameClient.Parse(await game.SendAsync("spin", game.Rid, ("coin", 1), ("lines", 1)));
         Assert.Equal(GameErrors.RidReused, reused.GetProperty("error").GetInt32());
         Assert.Equal(charged, Fun(f, id));
+    }
+
+    [Fact]
+    public async Task A_session_survives_a_restart_and_its_answers_still_replay()
+    {
+        var (f, game, id) = await Guest();
+        await using var _ = f;
+        await game.InitAsync(GameWith(SlotBonusKind.None));
+        var first = await game.SendAsync("spin", null, ("coin", 0), ("lines", 1));
+        await f.RestartAsync();
+        var balance = Fun(f, id);
+        Assert.Equal(first, await game.SendAsync("spin", game.Rid, ("coin", 0), ("lines", 1)));
+        Assert.Equal(balance, Fun(f, id));
+        var next = await game.SpinAsync(0, 1);
+        Assert.Equal(0, next.GetProperty("error").GetInt32());
+        Assert.Equal(Fun(f, id), next.GetProperty("balance").GetInt64());
     }
 
     [Fact]
@@ -327,6 +381,36 @@ public class SlotGameServerTests(ITestOutputHelper output)
         var rtp = (double)returned / staked;
         output.WriteLine($"{key} ({def.Template}, bonus {def.Features.Bonus}): {spins} paid spins, RTP {rtp:P2}, expected {def.ExpectedRtp:P2}");
         Assert.InRange(rtp, 0.85, 0.99);
+    }
+
+    // One spin never wins both: a reel shows at most one special symbol, and each needs three reels.
+    [Fact]
+    public void A_bonus_won_in_free_play_hands_back_to_the_free_spins()
+    {
+        var game = new SlotGame(Definitions.Find(GameWith(SlotBonusKind.Pick))!);
+        var rules = game.Rules;
+        var random = new Random(5);
+        var wallet = new MemoryWallet(100_000);
+        var state = new SlotSessionState();
+        game.Spin(1, Req("spin", coin: 0, lines: 1), state, wallet, random, StopsWhere(rules, 1, o => o.FreeSpinsWon > 0 && !o.BonusWon));
+        Assert.Equal(SlotSessionState.ModeFree, state.Mode);
+        var left = state.FreeLeft;
+        var trigger = Parse(game.Spin(2, Req("spin", coin: 0, lines: 1), state, wallet, random,
+            StopsWhere(rules, 1, o => o.BonusWon && o.FreeSpinsWon == 0)));
+        Assert.True(trigger.GetProperty("bonus_id").GetInt32() >= 0);
+        var due = left - 1;
+        Assert.Equal(due, trigger.GetProperty("freespin").GetInt32());
+        Assert.True(due >= 1);
+        Assert.Equal(SlotSessionState.ModeBonus, state.Mode);
+        game.Bonus(3, Req("bonus"), state, wallet, random);
+        for (var c = 0; state.Mode == SlotSessionState.ModeBonus && c < 20; c++)
+            game.Bonus(4 + c, Req("bonus", choice: c), state, wallet, random);
+        Assert.Equal(SlotSessionState.ModeFree, state.Mode);
+        Assert.Equal(due, state.FreeLeft);
+        var before = wallet.Balance;
+        var free = Parse(game.Spin(40, Req("spin", coin: 0, lines: 1), state, wallet, random, StopsWhere(rules, 1, o => o.Scatters == 0 && !o.BonusWon)));
+        Assert.True(free.GetProperty("freespin_flag").GetBoolean());
+        Assert.Equal(before + free.GetProperty("win").GetInt64(), wallet.Balance); // no stake in free play
     }
 
     private static JsonElement Parse(GameAnswer a) => GameClient.Parse(a.Text);

@@ -158,13 +158,22 @@ public sealed class SoundController : Behaviour
         }
     }
 
+    private readonly List<string> _keys = new();
+
     protected override void Update()
     {
         if (controls == null || controls.Count == 0) return;
+        // Most frames nothing waits for its end (the music loops): no copy then, nothing allocated.
+        var waiting = false;
+        foreach (var entry in controls.Values)
+            if (entry.waitingForStop) { waiting = true; break; }
+        if (!waiting) return;
         // Callbacks may play or stop sounds, which changes the map: walk a copy of the keys, and
         // test each entry only when its turn comes, so a path an earlier callback restarted is
         // seen playing and its new callback waits for its real end.
-        foreach (var name in controls.Keys.ToArray())
+        _keys.Clear();
+        _keys.AddRange(controls.Keys);
+        foreach (var name in _keys)
         {
             if (!controls.TryGetValue(name, out var c)) continue;
             if (!c.waitingForStop || c.source is { IsPlaying: true }) continue;

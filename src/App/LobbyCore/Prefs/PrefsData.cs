@@ -115,6 +115,23 @@ public sealed class PrefsData
     public string Password { get => _password; set { _password = value ?? ""; _credentials.Set(KEY_PASSWORD, _password); } }
 
     public bool IsLogin { get => _isLogin; set { _isLogin = value; _store.SetInt(KEY_IS_LOGIN, value ? 1 : 0); } }
+
+    /// <summary>Key prefix of the purchase version a store transaction was first sent to the cashier under.</summary>
+    public const string KEY_PURCHASE_VERSION = "purchaseVersion.";
+
+    /// <summary>The purchase version store transaction <paramref name="transactionId"/> was first sent under, or null.</summary>
+    public int? GetPurchaseVersion(string transactionId) =>
+        _store.HasKey(KEY_PURCHASE_VERSION + transactionId) ? _store.GetInt(KEY_PURCHASE_VERSION + transactionId) : null;
+
+    /// <summary>Keeps the purchase version of a transaction until it is credited (null forgets it); written at once.</summary>
+    public void SetPurchaseVersion(string transactionId, int? version)
+    {
+        var key = KEY_PURCHASE_VERSION + transactionId;
+        if (version is { } v) _store.SetInt(key, v);
+        else if (_store.HasKey(key)) _store.DeleteKey(key);
+        else return;
+        _store.Save();
+    }
     public string ServerURL { get => _serverURL; set { _serverURL = value ?? ""; _store.SetString(KEY_SERVER_URL, _serverURL); } }
 
     /// <summary>The rating lives in the lobby model only; this value is neither read nor written to the store.</summary>

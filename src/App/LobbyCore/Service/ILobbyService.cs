@@ -51,5 +51,12 @@ public interface ILobbyService
     bool GetPrize(int prizeID, string userID, string? key);
     bool GetBonus();
     bool Buy(int amount);
+
+    /// <summary>
+    /// Credits a purchase of <paramref name="amount"/> coins under the purchase version <paramref name="version"/>
+    /// when one was issued for it before (a retried purchase; the server credits one version once), else asks for a
+    /// new version first and hands it to <paramref name="versionIssued"/> before the signed request goes out.
+    /// </summary>
+    bool Buy(int amount, int? version, Action<int>? versionIssued);
     bool InitSlot(string session, string game);
 }

@@ -55,8 +55,9 @@ public sealed class LobbyService : ILobbyService
 
     // Store purchases not yet sent, oldest first, and whether one is between its version request
     // and the answer to its signed request.
-    private readonly Queue<int> _waitingBuys = new();
+    private readonly Queue<(int Amount, int? Version, Action<int>? VersionIssued)> _waitingBuys = new();
     private bool _buyInProgress;
+    private Action<int>? _versionIssued;
 
     public LobbyService()
     {
@@ -99,6 +100,9 @@ public sealed class LobbyService : ILobbyService
             if (r is { cashier.cash_fun_version: { } version })
             {
                 LobbyModel.GetInstance().cashFunVersion = version.value;
+                var issued = _versionIssued;
+                _versionIssued = null;
+                issued?.Invoke(version.value);
                 queue.TryAdd(nameof(BuyBuy), BuyBuy);
             }
             else
@@ -188,12 +192,9 @@ public sealed class LobbyService : ILobbyService
     {
         if (wwwService != null || _contextView == null || _http == null) return;
         var world = _contextView.World;
-        var camera = world.Find(MAIN_CAMERA);
-        if (camera == null)
-        {
-            world.Log.Warning($"LobbyService: no \"{MAIN_CAMERA}\" object; creating one for the transport");
-            camera = new GameObject(world, MAIN_CAMERA);
-        }
+        // The camera is part of the start scene's contract: without it the start-up stops here.
+        var camera = world.Find(MAIN_CAMERA)
+            ?? throw new InvalidOperationException($"the start scene has no \"{MAIN_CAMERA}\" to carry the lobby client's transport");
         Attach(camera, _http);
     }
 
@@ -243,9 +244,11 @@ public sealed class LobbyService : ILobbyService
     /// own amount, so none overwrites another and none is dropped. True when the version request
     /// was sent now.
     /// </summary>
-    public bool Buy(int amount)
+    public bool Buy(int amount) => Buy(amount, null, null);
+
+    public bool Buy(int amount, int? version, Action<int>? versionIssued)
     {
-        _waitingBuys.Enqueue(amount);
+        _waitingBuys.Enqueue((amount, version, versionIssued));
         return SendNextBuy();
     }
 
@@ -256,7 +259,17 @@ public sealed class LobbyService : ILobbyService
         if (_buyInProgress || _waitingBuys.Count == 0) return false;
         if (!CanSend(nameof(Buy), SendNextBuy)) return false;
         _buyInProgress = true;
-        LobbyModel.GetInstance().currentBuyAmount = _waitingBuys.Dequeue();
+        var (amount, version, versionIssued) = _waitingBuys.Dequeue();
+        var model = LobbyModel.GetInstance();
+        model.currentBuyAmount = amount;
+        if (version is { } known)
+        {
+            // A retry: the version issued the first time, so a purchase the server already took is not taken twice.
+            model.cashFunVersion = known;
+            _versionIssued = null;
+            return BuyBuy();
+        }
+        _versionIssued = versionIssued;
         return Send("cashier_fun", [], typeof(CashierVersionFunLDO));
     }
 
@@ -274,7 +287,7 @@ public sealed class LobbyService : ILobbyService
         EndBuy();
     }
 
-    /// <summary>The signed purchase that follows the version answer of <see cref="Buy"/>.</summary>
+    /// <summary>The signed purchase that follows the version answer of <see cref="Buy(int)"/>.</summary>
     public bool BuyBuy()
     {
         if (!CanSend(nameof(BuyBuy), BuyBuy)) return false;

@@ -362,6 +362,16 @@ internal sealed class CabinetPainter(SlotPalette palette, SKTypeface? face, Symb
         }
     });
 
+    /// <summary>A soft gold highlight behind a line of text, at <paramref name="strength"/> (0..1).</summary>
+    public byte[] Flash(int width, int height, float strength) => Paint.Png(width, height, c =>
+    {
+        var r = SKRect.Create(2, 2, width - 4, height - 4);
+        using var glow = Paint.Fill(SKShader.CreateLinearGradient(new SKPoint(r.Left, 0), new SKPoint(r.Right, 0),
+            [SlotPalette.Gold.WithAlpha(0), SlotPalette.Gold.WithAlpha((byte)(30 + 110 * strength)), SlotPalette.Gold.WithAlpha(0)],
+            null, SKShaderTileMode.Clamp));
+        c.DrawRoundRect(r, r.Height / 2, r.Height / 2, glow);
+    });
+
     /// <summary>A row of lights for the state screen while the reels turn.</summary>
     public byte[] Lights(int width, int height) => Paint.Png(width, height, c =>
     {

@@ -83,6 +83,7 @@ public static class SlotBundleGenerator
         foreach (var box in BarBoxes) Sprite(InsetName(box.Width, 46), () => cabinet.Inset(box.Width, 46));
         Sprite(InsetName(180, 52), () => cabinet.Inset(180, 52));
         Sprite("lights", () => cabinet.Lights(288, 16));
+        Frames("flash_", FlashFrames, () => Enumerable.Range(0, FlashFrames).Select(k => cabinet.Flash(292, 20, 1f - k / (float)FlashFrames)).ToList());
         Sprite("btn_red", () => CabinetPainter.Button(150, 56, new SKColor(0xD8, 0x22, 0x32)));
         Sprite("btn_black", () => CabinetPainter.Button(150, 56, new SKColor(0x30, 0x30, 0x3A)));
         Frames("card_", 6, cabinet.Cards);
@@ -94,7 +95,9 @@ public static class SlotBundleGenerator
         foreach (var (name, render) in sounds.All(bonus)) jobs.Add((name, AssetKind.Audio, render));
 
         var bytes = new byte[jobs.Count][];
-        Parallel.For(0, jobs.Count, i => bytes[i] = jobs[i].Render());
+        // Half the cores: the embedded server builds while the window's frame loop runs.
+        Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) },
+            i => bytes[i] = jobs[i].Render());
 
         var writer = new BundleWriter($"{definition.Key}_{version}");
         writer.AddPrefab(ViewName, SlotView(definition, title).ToJsonString());
@@ -133,7 +136,7 @@ public static class SlotBundleGenerator
         var view = Ui(ViewName, 0, 0, G.Width, G.Height, prefs);
         view.With(
             World("background", 0, 0, Sprite("background", -100)),
-            GameGui(), DoubleGui(), PaytableGui(definition), FreeSpinGui(),
+            GameGui(), DoubleGui(), PaytableGui(definition), FreeSpinGui(definition),
             ModeGame(definition), ModeDouble());
         for (int page = 1; page <= SlotPrefs.PaytablePages; page++) view.With(ModePaytable(definition, page));
         if (definition.Features.Bonus != SlotBonusKind.None)
@@ -173,7 +176,7 @@ public static class SlotBundleGenerator
             string tint = suffix.Length == 0 ? GoldText : "#7FE0FFFF";
             screen.With(
                 Ui("READY" + suffix, 0, 0, width, 20).With(Ui("txtBetInfo", 0, 0, width, 20, Text("", 13, tint))),
-                Ui("WIN" + suffix, 0, 0, width, 20).With(
+                Ui("WIN" + suffix, 0, 0, width, 20, Image("flash_3"), Animator(FlashController, 0)).With(
                     Ui("txtLineCaption", -100, 0, 90, 20, Text("", 13, MutedText, "MiddleRight")),
                     Ui("txtLine", -36, 0, 36, 20, Text("", 15, WhiteText, "MiddleLeft")),
                     Ui("txtWinCaption", 30, 0, 90, 20, Text("", 13, MutedText, "MiddleRight")),
@@ -243,12 +246,21 @@ public static class SlotBundleGenerator
         return mode;
     }
 
-    private static JsonObject FreeSpinGui()
-        => Ui("GUIFreeSpin", 0, G.WindowY, 452, 212, Image("panel_free")).With(
+    /// <summary>
+    /// The free-spin screen. Only games with the expanding symbol get "Expand": the simple type never
+    /// touches it, so it would show with the screen.
+    /// </summary>
+    private static JsonObject FreeSpinGui(SlotGameDefinition definition)
+    {
+        var gui = Ui("GUIFreeSpin", 0, G.WindowY, 452, 212, Image("panel_free"));
+        if (definition.Features.FreeType != 1)
+            return gui.With(Ui("txtInfo", 0, 0, 420, 150, Text("", 24, GoldText, overflow: false)));
+        return gui.With(
             Ui("txtInfo", 0, 58, 420, 60, Text("", 22, GoldText, overflow: false)),
             Ui("Expand", 0, -30, 420, 100).With(
                 Ui("symbol", -90, 0, 84, 84, Image("sym_0"), Animator(SymbolController, 0)),
                 Ui("txtPay", 60, 0, 200, 84, Text("", 16, WhiteText, "MiddleLeft"))));
+    }
 
     private static JsonObject ModeGame(SlotGameDefinition definition)
     {
@@ -287,12 +299,18 @@ public static class SlotBundleGenerator
 
     public const string WinGlowController = "win_glow";
 
+    /// <summary>The win line of the state screen lights up once when shown (the game plays its first clip once).</summary>
+    public const string FlashController = "state_flash";
+    private const int FlashFrames = 4;
+
     private static IEnumerable<(string Name, JsonObject Json)> Controllers(SlotGameDefinition definition)
     {
         yield return (SymbolController, Controller(SymbolController,
             Clip("symbols", Enumerable.Range(0, SymbolPainter.Count).Select(i => $"sym_{i}"), 10, loop: true)));
         yield return (ReelController, Controller(ReelController,
             Clip("turning", Enumerable.Range(0, CabinetPainter.ReelFrames).Select(i => $"reel_{i}"), 24, loop: true)));
+        yield return (FlashController, Controller(FlashController,
+            Clip("flash", Enumerable.Range(0, FlashFrames).Select(k => $"flash_{k}"), 8, loop: false)));
         yield return (WinGlowController, Controller(WinGlowController,
             Clip("win", CabinetPainter.WinGlowOrder.Select(f => $"win_glow_{f}"), CabinetPainter.WinFps, loop: true)));
         for (int id = 0; id < SymbolPainter.Count; id++)

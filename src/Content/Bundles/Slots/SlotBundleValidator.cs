@@ -329,6 +329,8 @@ public static class SlotBundleValidator
                 if (symbol?.Property("Animator", "controller") is { } c && Controller(c) is { } controller && controller.DefaultState.Clip.Frames.Count != 10)
                     Fail("GUIFreeSpin/Expand/symbol: the symbol strip must have 10 frames");
             }
+            else if (free.Child("Expand") is not null)
+                Fail("GUIFreeSpin/Expand in a game of simple free spins (nothing hides it, it would show with the screen)");
         }
 
         private void CheckBonus(Node view, List<Node> all, JsonElement prefs)

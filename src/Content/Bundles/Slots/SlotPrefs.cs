@@ -20,8 +20,8 @@ public static class SlotPrefs
         ("BALANCE_TEXT", "BALANCE", "БАЛАНС"),
         ("BET_PER_LINE_TEXT", "LINE BET", "НА ЛИНИЮ"),
         ("READY", "PLACE YOUR BET AND SPIN", "СДЕЛАЙТЕ СТАВКУ И КРУТИТЕ"),
-        ("t_wild", "Wins pay left to right on the selected lines; only the highest win per line is paid.",
-            "Выигрыши платятся слева направо по выбранным линиям; на линии платится только высший выигрыш."),
+        // The game shows this on one line (overflow allowed): keep it short in both languages.
+        ("t_wild", "Line wins pay left to right on the selected lines.", "Выигрыши по выбранным линиям слева направо."),
         ("BETS", "BETS FROM {0} TO {1}", "СТАВКИ ОТ {0} ДО {1}"),
         ("WIN", "WIN {0}", "ВЫИГРЫШ {0}"),
         ("FREE", "FREE SPINS LEFT: {0} OF {1}", "БЕСПЛАТНЫХ ВРАЩЕНИЙ: {0} ИЗ {1}"),

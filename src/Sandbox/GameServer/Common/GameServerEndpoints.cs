@@ -28,7 +28,7 @@ public sealed class GameServer
     private readonly SandboxOptions _options;
     private readonly SlotDefinitions _slots;
     private readonly ILogger _log;
-    private readonly Dictionary<string, SlotGame> _games;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, SlotGame> _games = new(StringComparer.Ordinal);
     private Random _random;
 
     public GameServer(AccountStore store, SandboxOptions options, ILogger log, GameControl? control = null, SlotDefinitions? slots = null, int? seed = null)
@@ -37,7 +37,6 @@ public sealed class GameServer
         _options = options;
         _log = log;
         _slots = slots ?? new SlotDefinitions();
-        _games = _slots.Keys.ToDictionary(k => k, k => new SlotGame(_slots.Find(k)!), StringComparer.Ordinal);
         _random = seed is { } s ? new Random(s) : new Random();
         Control = control;
         if (control != null) control.Seeded += s2 => _random = new Random(s2);
@@ -117,68 +116,119 @@ public sealed class GameServer
     }
 
     /// <summary>Runs one request against the store; the whole of it is one write transaction.</summary>
-    public Task<string> ProcessAsync(GameRequest req, IEnumerable<string?> cookieHeaders)
+    public async Task<string> ProcessAsync(GameRequest req, IEnumerable<string?> cookieHeaders)
     {
         var rid = req.Rid ?? 0;
         var token = LobbyContext.ReadSessionToken(cookieHeaders);
-        var account = token is null ? null : _store.FindSession(Digests.Sha256Hex(token), _options.Time.GetUtcNow().ToUnixTimeSeconds());
-        if (account is null)
-            return Task.FromResult(SlotGame.Error(rid, req.Cmd, GameErrors.SessionLost, "no lobby session; send the lobby's cookie").Text);
+        if (token is null)
+            return SlotGame.Error(rid, req.Cmd, GameErrors.SessionLost, "no lobby session; send the lobby's cookie").Text;
         if (req.Rid is null)
-            return Task.FromResult(SlotGame.Error(0, req.Cmd, GameErrors.BadRequest, "rid must be an int").Text);
-        return req.Cmd switch
+            return SlotGame.Error(0, req.Cmd, GameErrors.BadRequest, "rid must be an int").Text;
+        if (req.Cmd is not ("init" or "spin" or "bonus" or "double"))
+            return SlotGame.Error(rid, req.Cmd, GameErrors.BadRequest, $"unknown command \"{req.Cmd}\"").Text;
+        var hash = Digests.Sha256Hex(token);
+        CachedSession? changed = null;
+        string answer;
+        try
         {
-            "init" => _store.Db.WriteAsync((c, tx) => Init(c, tx, account, req)),
-            "spin" or "bonus" or "double" => _store.Db.WriteAsync((c, tx) => Play(c, tx, account, req)),
-            _ => Task.FromResult(SlotGame.Error(rid, req.Cmd, GameErrors.BadRequest, $"unknown command \"{req.Cmd}\"").Text),
-        };
+            answer = await _store.Db.WriteAsync((c, tx) =>
+            {
+                if (LobbyAccount(c, tx, hash) is not { } account)
+                    return SlotGame.Error(rid, req.Cmd, GameErrors.SessionLost, "no lobby session; send the lobby's cookie").Text;
+                return req.Cmd == "init" ? Init(c, tx, account, req, out changed) : Play(c, tx, account.Id, req, out changed);
+            }).ConfigureAwait(false);
+        }
+        catch
+        {
+            if (req.SessionId != null) _sessions.TryRemove(req.SessionId, out _); // read it again from the file
+            throw;
+        }
+        // Committed: the cached copy follows the file.
+        if (changed != null) _sessions[changed.Id] = changed;
+        return answer;
     }
+
+    private SlotGame? Game(string? slotName)
+        => slotName is null ? null
+            : _games.TryGetValue(slotName, out var g) ? g
+            : _slots.Find(slotName) is { } rules ? _games.GetOrAdd(slotName, _ => new SlotGame(rules)) : null;
 
     private long Now => _options.Time.GetUtcNow().ToUnixTimeSeconds();
 
-    private string Init(SqliteConnection c, SqliteTransaction tx, Account account, GameRequest req)
+    /// <summary>A game session as the server keeps it between requests; the file holds the same.</summary>
+    private sealed record CachedSession(string Id, long AccountId, string SlotName, string Wallet, string State, int MaxRid);
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, CachedSession> _sessions = new(StringComparer.Ordinal);
+
+    private (long Id, int? Mode)? LobbyAccount(SqliteConnection c, SqliteTransaction tx, string tokenHash)
     {
+        using var cmd = SandboxDb.Command(c, tx,
+            "SELECT a.id, a.mode FROM sessions s JOIN accounts a ON a.id = s.account_id WHERE s.token_hash = $t AND s.expires_at > $now",
+            ("$t", tokenHash), ("$now", Now));
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? (r.GetInt64(0), r.IsDBNull(1) ? null : r.GetInt32(1)) : null;
+    }
+
+    private string Init(SqliteConnection c, SqliteTransaction tx, (long Id, int? Mode) account, GameRequest req, out CachedSession? changed)
+    {
+        changed = null;
         var rid = req.Rid!.Value;
-        if (req.SlotName is null || !_games.TryGetValue(req.SlotName, out var game))
+        if (req.SlotName is null || Game(req.SlotName) is not { } game)
             return SlotGame.Error(rid, "init", GameErrors.BadParameter, $"no reel slot \"{req.SlotName}\"").Text;
         var wallet = (account.Mode ?? _options.DefaultAccountMode) == 0 ? GameStore.Real : GameStore.Fun;
         var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         var stops = Control?.TakeStops() ?? game.Rules.RandomStops(_random);
         var balance = GameStore.Balance(c, tx, account.Id, wallet) ?? 0;
-        GameStore.CreateSession(c, tx, new GameSessionRow(id, account.Id, req.SlotName, wallet, new SlotSessionState().ToJson()), Now);
+        var state = new SlotSessionState().ToJson();
+        GameStore.CreateSession(c, tx, new GameSessionRow(id, account.Id, req.SlotName, wallet, state), Now);
         var answer = game.Init(rid, id, balance, stops).Text;
         GameStore.SaveAnswer(c, tx, id, rid, req.Fingerprint, answer);
+        changed = new CachedSession(id, account.Id, req.SlotName, wallet, state, rid);
         return answer;
     }
 
-    private string Play(SqliteConnection c, SqliteTransaction tx, Account account, GameRequest req)
+    private string Play(SqliteConnection c, SqliteTransaction tx, long accountId, GameRequest req, out CachedSession? changed)
     {
+        changed = null;
         var rid = req.Rid!.Value;
-        if (req.SessionId is null || GameStore.FindSession(c, tx, req.SessionId) is not { } session || session.AccountId != account.Id)
+        if (req.SessionId is null)
             return SlotGame.Error(rid, req.Cmd, GameErrors.SessionLost, "unknown game session").Text;
-        if (GameStore.FindAnswer(c, tx, session.Id, rid) is { } stored)
+        if (!_sessions.TryGetValue(req.SessionId, out var session))
+        {
+            if (GameStore.FindSession(c, tx, req.SessionId) is not { } row)
+                return SlotGame.Error(rid, req.Cmd, GameErrors.SessionLost, "unknown game session").Text;
+            session = new CachedSession(row.Id, row.AccountId, row.SlotName, row.Wallet, row.State, GameStore.MaxRid(c, tx, row.Id));
+        }
+        if (session.AccountId != accountId)
+            return SlotGame.Error(rid, req.Cmd, GameErrors.SessionLost, "unknown game session").Text;
+        // Ids above every id answered so far are new; only the others can be repeats.
+        if (rid <= session.MaxRid && GameStore.FindAnswer(c, tx, session.Id, rid) is { } stored)
             return stored.Fingerprint == req.Fingerprint ? stored.Answer
                 : SlotGame.Error(rid, req.Cmd, GameErrors.RidReused, $"request id {rid} was used for another request").Text;
-        if (!_games.TryGetValue(session.SlotName, out var game))
+        if (Game(session.SlotName) is not { } game)
             return SlotGame.Error(rid, req.Cmd, GameErrors.SessionLost, "the game of this session is gone").Text;
 
         var state = SlotSessionState.FromJson(session.State);
-        var wallet = new DbWallet(c, tx, account.Id, session.Wallet);
+        var wallet = new DbWallet(c, tx, accountId, session.Wallet);
         var answer = req.Cmd switch
         {
             "spin" => game.Spin(rid, req, state, wallet, _random, Control?.TakeStops()),
             "bonus" => game.Bonus(rid, req, state, wallet, _random),
             _ => game.Double(rid, req, state, wallet, _random),
         };
-        GameStore.SaveState(c, tx, session.Id, state.ToJson(), Now);
+        var json = state.ToJson();
+        if (json != session.State) GameStore.SaveState(c, tx, session.Id, json, Now);
         GameStore.SaveAnswer(c, tx, session.Id, rid, req.Fingerprint, answer.Text);
+        changed = session with { State = json, MaxRid = Math.Max(session.MaxRid, rid) };
         return answer.Text;
     }
 
+    /// <summary>The account's balance column inside the open transaction; read at most once, then followed through the moves.</summary>
     private sealed class DbWallet(SqliteConnection c, SqliteTransaction tx, long account, string wallet) : IGameWallet
     {
-        public long Balance => GameStore.Balance(c, tx, account, wallet) ?? 0;
-        public long Move(long delta) => GameStore.Move(c, tx, account, wallet, delta);
+        private long? _balance;
+        public long Balance => _balance ??= GameStore.Balance(c, tx, account, wallet) ?? 0;
+        public long Move(long delta) => (_balance = GameStore.Move(c, tx, account, wallet, delta)).Value;
     }
 
     /// <summary>The body when there is one (read up to the limit), else the "request" query parameter; null when too large.</summary>

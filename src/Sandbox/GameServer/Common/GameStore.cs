@@ -64,6 +64,10 @@ public static class GameStore
         return r.Read() ? (r.GetString(0), r.GetString(1)) : null;
     }
 
+    /// <summary>The highest request id answered in the session, 0 when none.</summary>
+    public static int MaxRid(SqliteConnection c, SqliteTransaction tx, string session)
+        => SandboxDb.Scalar(c, tx, "SELECT MAX(rid) FROM game_answers WHERE session_id = $s", ("$s", session)) is long n ? (int)n : 0;
+
     public static void SaveAnswer(SqliteConnection c, SqliteTransaction tx, string session, int rid, string fingerprint, string answer)
         => SandboxDb.Exec(c, tx,
             "INSERT OR REPLACE INTO game_answers (session_id, rid, fingerprint, answer) VALUES ($s, $r, $f, $a)",

@@ -137,11 +137,11 @@ public sealed class SlotGame(SlotRules rules)
             if (wallet.Balance < stake) return Error(rid, "spin", GameErrors.LowBalance, "the balance does not cover the stake");
             s.CoinIndex = coin;
             s.Lines = lines;
-            wallet.Move(-stake);
         }
         var coinValue = (long)Def.Coins[s.CoinIndex];
         var outcome = rules.Evaluate(forcedStops ?? rules.RandomStops(random), coinValue, s.Lines);
-        var balance = outcome.LineWin > 0 ? wallet.Move(outcome.LineWin) : wallet.Balance;
+        // Stake and win are one move of the wallet.
+        var balance = stake != 0 || outcome.LineWin != 0 ? wallet.Move(outcome.LineWin - stake) : wallet.Balance;
         s.GambleStake = 0;
         s.GambleRounds = 0;
 

@@ -271,6 +271,25 @@ public sealed class LobbyServiceTests
     }
 
     [Fact]
+    public void A_retried_purchase_goes_under_its_first_version_and_a_new_one_reports_the_version_it_was_given()
+    {
+        using var h = new LobbyHarness(SeedAccount);
+        var issued = new List<int>();
+        h.Answer("<xml><cash_fun value=\"500\"/></xml>")
+            .Answer("<xml><cashier><cash_fun_version value=\"8\"/></cashier></xml>")
+            .Answer("<xml><cash_fun value=\"900\"/></xml>");
+        h.Client.Buy(500, 7, issued.Add);
+        h.Client.Buy(400, null, issued.Add);
+        h.Settle();
+
+        Assert.Equal(["cashier_fun", "cashier_fun", "cashier_fun"], h.RequestNames);
+        Assert.Equal(["500", "7", "buy"], new[] { "cash", "v", "act" }.Select(k => h.Request(0).Query.First(q => q.Key == k).Value));
+        Assert.Equal(["rnd"], h.Request(1).Query.Select(q => q.Key));
+        Assert.Equal("8", h.Request(2).Query.First(q => q.Key == "v").Value);
+        Assert.Equal([8], issued);
+    }
+
+    [Fact]
     public void A_version_answer_without_cashier_ends_the_purchase()
     {
         using var h = new LobbyHarness();
