@@ -76,6 +76,7 @@ public sealed record DesktopOptions
         ["--log-file"] = "a file path",
         ["--api-url"] = "an http or https address",
         ["--launch-url"] = "an address",
+        ["--open"] = "a view id such as PrefModal",
     };
 
     private static string Describe(System.CommandLine.Parsing.ParseError error)

@@ -24,6 +24,8 @@ public sealed class HostOptions
     public bool? Antialias { get; init; }
     /// <summary>Open no audio device (sounds go to the simulated backend).</summary>
     public bool NoAudio { get; init; }
+    /// <summary>The window's icon as a PNG file, or null for the platform's default.</summary>
+    public byte[]? IconPng { get; init; }
 }
 
 /// <summary>When <see cref="RaylibHost.Run"/> returns on its own.</summary>
@@ -76,6 +78,13 @@ public sealed class RaylibHost : Engine.Platform.IScreenCapture, IDisposable
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         OpenWindow(options, log);
         RL.SetWindowMinSize(200, 120);
+        FitWindowToScreen(log);
+        if (options.IconPng is { Length: > 0 } icon)
+        {
+            var image = RL.LoadImageFromMemory(".png", icon);
+            RL.SetWindowIcon(image);
+            RL.UnloadImage(image);
+        }
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the UI
         RL.SetTargetFPS(0); // the host paces frames itself (see Run)
 
@@ -99,6 +108,31 @@ public sealed class RaylibHost : Engine.Platform.IScreenCapture, IDisposable
                 log.Info("audio: " + line);
             if (_device == null) log.Warning("no sound device could be opened: sound is off (details in the log file)");
         }
+    }
+
+    /// <summary>
+    /// The largest size of the same shape as <paramref name="width"/> x <paramref name="height"/> that fits on a
+    /// screen of <paramref name="screenWidth"/> x <paramref name="screenHeight"/> (the size itself when it fits, or
+    /// when the screen's size is unknown), never below the window's minimum of 200x120.
+    /// </summary>
+    public static (int Width, int Height) FitToScreen(int width, int height, int screenWidth, int screenHeight)
+    {
+        if (screenWidth <= 0 || screenHeight <= 0 || (width <= screenWidth && height <= screenHeight)) return (width, height);
+        var scale = Math.Min((double)screenWidth / width, (double)screenHeight / height);
+        return (Math.Max(200, (int)Math.Floor(width * scale)), Math.Max(120, (int)Math.Floor(height * scale)));
+    }
+
+    // A window asked for larger than the screen opens at the largest size that fits, centred.
+    private static void FitWindowToScreen(LogStream log)
+    {
+        var monitor = RL.GetCurrentMonitor();
+        int sw = RL.GetMonitorWidth(monitor), sh = RL.GetMonitorHeight(monitor);
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        var (fw, fh) = FitToScreen(w, h, sw, sh);
+        if (fw == w && fh == h) return;
+        RL.SetWindowSize(fw, fh);
+        RL.SetWindowPosition(Math.Max(0, (sw - fw) / 2), Math.Max(0, (sh - fh) / 2));
+        log.Info($"window {w}x{h} does not fit the {sw}x{sh} screen; opened at {fw}x{fh}");
     }
 
     /// <summary>The GL_RENDERER of the window (null when it could not be read).</summary>

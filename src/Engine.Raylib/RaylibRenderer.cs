@@ -68,7 +68,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var size = (RL.GetScreenWidth(), RL.GetScreenHeight());
         _lastFrame = frame;
         if (FrameDrawn) return; // one draw per frame
-        if (!_force && SkipUnchangedFrames && size == _lastSize && _last.Matches(frame)) return;
+        // An atlas that arrived replaces a stand-in size: the same list draws differently now.
+        bool fontsArrived = _fonts.PollPendingAtlases();
+        if (!_force && !fontsArrived && SkipUnchangedFrames && size == _lastSize && _last.Matches(frame)) return;
         _force = false;
         RL.BeginDrawing();
         FrameDrawn = true;
@@ -99,6 +101,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             switch (c.Kind)
             {
                 case DrawKind.FilledRect: DrawQuad(m, c.Local, default, 0, false, c.Color); break;
+                case DrawKind.Quad when c.Additive:
+                    RL.BeginBlendMode(BlendMode.Additive);
+                    DrawTextured(in c, m);
+                    RL.EndBlendMode();
+                    break;
                 case DrawKind.Quad: DrawTextured(in c, m); break;
                 case DrawKind.Text: DrawText(in c, m); break;
             }

@@ -164,3 +164,31 @@ public class CommandLineTests
         throw new InvalidOperationException("repository root not found");
     }
 }
+
+public class WindowIconTests
+{
+    [Theory]
+    [InlineData(1280, 768, 1920, 1080, 1280, 768)]
+    [InlineData(1280, 768, 1280, 768, 1280, 768)]
+    [InlineData(2560, 1536, 1280, 1024, 1280, 768)]
+    [InlineData(1280, 768, 1024, 768, 1024, 614)]
+    [InlineData(1280, 768, 0, 0, 1280, 768)]
+    [InlineData(4000, 300, 320, 200, 320, 120)]
+    public void A_window_larger_than_the_screen_opens_at_the_largest_size_of_its_shape_that_fits(int w, int h, int sw, int sh, int fw, int fh)
+        => Assert.Equal((fw, fh), RaylibHost.FitToScreen(w, h, sw, sh));
+
+    [Fact]
+    public void The_icon_is_a_round_gold_coin_on_a_transparent_square()
+    {
+        var png = WindowIcon.Png(64);
+        var (w, h, px) = Engine.Rendering.Png.Decode(png);
+        Assert.Equal((64, 64), (w, h));
+        byte A(int x, int y) => px[(y * 64 + x) * 4 + 3];
+        Assert.Equal(0, A(0, 0));
+        Assert.Equal(0, A(63, 63));
+        Assert.Equal(255, A(32, 32));
+        var (r, g, b) = (px[(32 * 64 + 10) * 4], px[(32 * 64 + 10) * 4 + 1], px[(32 * 64 + 10) * 4 + 2]);
+        Assert.True(r > 150 && g > 100 && b < 120, $"the rim is not gold: {r},{g},{b}");
+        if (Environment.GetEnvironmentVariable("ICON_DUMP") is { Length: > 0 } dump) File.WriteAllBytes(dump, WindowIcon.Png(256));
+    }
+}

@@ -106,9 +106,12 @@ internal sealed class DesktopProcess : IDisposable
         return _process.ExitCode;
     }
 
-    public static (int Code, string Output) Xdotool(params string[] args)
+    public static (int Code, string Output) Xdotool(params string[] args) => Run("xdotool", args);
+
+    /// <summary>Runs a command-line tool; its exit code and standard output.</summary>
+    public static (int Code, string Output) Run(string tool, params string[] args)
     {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var o = p.StandardOutput.ReadToEnd();

@@ -8,6 +8,16 @@ public sealed class LobbyWindowTests : IDisposable
 
     public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
 
+    private static string ReadShared(string path)
+    {
+        try
+        {
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            return new StreamReader(f).ReadToEnd();
+        }
+        catch (FileNotFoundException) { return ""; }
+    }
+
     // Reference-frame regions (800x480, y down) of the lobby's balance digits and of the game list.
     private static readonly (int X0, int Y0, int X1, int Y1) BalanceDigits = (210, 24, 360, 48);
     private static readonly (int X0, int Y0, int X1, int Y1) ListArea = (69, 132, 731, 332);
@@ -126,11 +136,14 @@ public sealed class LobbyWindowTests : IDisposable
     {
         var shot = Path.Combine(_dir, "lost.png");
         var log = Path.Combine(_dir, "lost.log");
-        using (var p = DesktopProcess.Start(_dir, "--seconds", "5", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"),
+        using (var p = DesktopProcess.Start(_dir, "--seconds", "8", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"),
                    "--log-file", log, "--api-url", "http://127.0.0.1:9/api/"))
         {
-            var window = p.WaitForWindow(TimeSpan.FromSeconds(20));
-            Thread.Sleep(2500);
+            var window = p.WaitForReadyWindow(log, TimeSpan.FromSeconds(20));
+            // The dialog opens when the first start fails; on a loaded machine that takes a while.
+            var until = DateTime.UtcNow.AddSeconds(20);
+            while (DateTime.UtcNow < until && !ReadShared(log).Contains("WWW Error")) Thread.Sleep(100);
+            Thread.Sleep(800);
             // REPEAT: the dialog's only button, reference (400, 346) with y down.
             DesktopProcess.Click(window, (int)(400 * Scale), (int)(346 * Scale));
             Assert.Equal(0, p.WaitForExit(TimeSpan.FromSeconds(40)));

@@ -30,6 +30,7 @@ public class LeadersModal : DialogView, IDragHandler
     public List<LeaderItem> leaderItems = [];
 
     private RectTransform? _content;
+    private Vector2 _contentBase;
     private float _scroll;
 
     /// <summary>How far the list is scrolled up, in reference units (0 shows the first line at the top).</summary>
@@ -45,6 +46,7 @@ public class LeadersModal : DialogView, IDragHandler
     {
         Subscriptions.Listen(lobbyService.dataLeadersSignal, onGetWinnings);
         _content = ViewParts.Find(GameObject, "Rows/Content")?.GetComponent<RectTransform>();
+        _contentBase = _content?.AnchoredPosition ?? Vector2.Zero;
         Wire("btnUp", () => ScrollBy(-LINE_HEIGHT));
         Wire("btnDown", () => ScrollBy(LINE_HEIGHT));
         UpdateArrows();
@@ -94,7 +96,7 @@ public class LeadersModal : DialogView, IDragHandler
 
     private void ApplyScroll()
     {
-        if (_content is not null) _content.AnchoredPosition = new Vector2(0, _scroll);
+        if (_content is not null) _content.AnchoredPosition = _contentBase + new Vector2(0, _scroll);
         UpdateArrows();
     }
 

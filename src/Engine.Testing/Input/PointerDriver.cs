@@ -76,6 +76,13 @@ public sealed class PointerDriver
         _step();
     }
 
+    /// <summary>Moves the pointer to a reference-frame position without pressing (hover), in one frame.</summary>
+    public void MoveTo(Vector2 position)
+    {
+        Queue.Enqueue(InputEvent.PointerMove(position.X, position.Y, PointerSpace.Reference));
+        _step();
+    }
+
     /// <summary>Presses on the object at <paramref name="path"/>, moves by <paramref name="delta"/> over <paramref name="steps"/> frames, releases.</summary>
     public void Drag(string path, Vector2 delta, int steps = 5) => DragAt(CenterOf(path), delta, steps);
 

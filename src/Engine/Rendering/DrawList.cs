@@ -54,6 +54,8 @@ public struct DrawCommand
     public bool FlipY;
     public bool Bold;
     public bool HasClip;
+    /// <summary>Added onto what is drawn below instead of covering it (a highlight); textured quads only.</summary>
+    public bool Additive;
     /// <summary>Local units to the target space.</summary>
     public Matrix3x2 Transform;
     /// <summary>The quad, rectangle or text box in local units.</summary>
@@ -106,7 +108,7 @@ public sealed class DrawList
     /// <summary>Draws <paramref name="sprite"/> stretched over <paramref name="local"/>, optionally 9-sliced.</summary>
     /// <param name="borderScale">Local units per sprite unit for the 9-slice border (1 keeps the sprite's own size).</param>
     public void AddSprite(DrawSpace space, in Matrix3x2 transform, Rect local, Sprite? sprite, Color tint,
-        bool nineSlice = false, bool flipX = false, bool flipY = false, Rect? clip = null, float borderScale = 1f)
+        bool nineSlice = false, bool flipX = false, bool flipY = false, Rect? clip = null, float borderScale = 1f, bool additive = false)
     {
         if (sprite == null) return;
         var border = nineSlice && sprite.HasBorder ? sprite.Border : Vector4.Zero;
@@ -115,7 +117,7 @@ public sealed class DrawList
             Kind = DrawKind.Quad, Space = space, Transform = transform, Local = local, Color = tint,
             Texture = sprite.Texture, Source = sprite.Rect, SourceBorder = border,
             LocalBorder = border * (borderScale / sprite.PixelsPerUnit),
-            FlipX = flipX, FlipY = flipY, HasClip = clip.HasValue, Clip = clip ?? default,
+            FlipX = flipX, FlipY = flipY, HasClip = clip.HasValue, Clip = clip ?? default, Additive = additive,
         });
     }
 

@@ -80,7 +80,26 @@ public class Image : Graphic, Animation.ISpriteFrameTarget
         if (color.A == 0) return;
         var rt = RectTransform;
         var m = rt.WorldMatrix2D;
-        if (Sprite == null) ctx.List.AddRect(ctx.Space, m, rt.Rect, color, ctx.Clip);
-        else ctx.List.AddSprite(ctx.Space, m, rt.Rect, Sprite, color, nineSlice: Type == ImageType.Sliced, clip: ctx.Clip);
+        var hover = GameObject.GetComponent<Selectable>() is { ShowsHover: true } s ? s.HoverLighten : 0f;
+        if (Sprite == null)
+        {
+            if (hover > 0) color = Lighten(color, hover);
+            ctx.List.AddRect(ctx.Space, m, rt.Rect, color, ctx.Clip);
+            return;
+        }
+        ctx.List.AddSprite(ctx.Space, m, rt.Rect, Sprite, color, nineSlice: Type == ImageType.Sliced, clip: ctx.Clip);
+        // Hover: the same sprite added once more at a small fraction, so every texel is that much lighter.
+        if (hover > 0)
+        {
+            var add = (byte)Math.Clamp(255 * hover, 0, 255);
+            var tint = new Color((byte)(add * color.R / 255), (byte)(add * color.G / 255), (byte)(add * color.B / 255), color.A);
+            ctx.List.AddSprite(ctx.Space, m, rt.Rect, Sprite, tint, nineSlice: Type == ImageType.Sliced, clip: ctx.Clip, additive: true);
+        }
+    }
+
+    private static Color Lighten(Color c, float amount)
+    {
+        byte Up(byte v) => (byte)Math.Min(255, v + (255 - v) * amount);
+        return new Color(Up(c.R), Up(c.G), Up(c.B), c.A);
     }
 }

@@ -24,6 +24,15 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
 
     public bool IsPressed => _pressed;
 
+    /// <summary>True while a pointer is over the control.</summary>
+    public bool IsHovered => _hover;
+
+    /// <summary>How much lighter the graphic is drawn while hovered and not pressed (0 = no hover state); default 8 %.</summary>
+    public float HoverLighten { get; set; } = 0.08f;
+
+    /// <summary>True when the graphic is drawn in its hover state now.</summary>
+    public bool ShowsHover => Interactable && _hover && !_pressed && HoverLighten > 0;
+
     public virtual void OnPointerDown(PointerEventData eventData)
     {
         if (eventData.Button == PointerButton.Primary) _pressed = true;
@@ -65,6 +74,18 @@ public class Button : Selectable, IPointerClickHandler
     /// Called by the event system for a completed click. Runs the listeners when the button is active, enabled,
     /// interactable and reacts to the event's pointer button; override to add behaviour (call the base first to keep it).
     /// </summary>
+    /// <summary>
+    /// Presses the button from the keyboard: selects it and runs the click listeners, as a click does.
+    /// False (and nothing happens) when it is inactive, disabled or not interactable.
+    /// </summary>
+    public bool Press()
+    {
+        if (!IsActiveAndEnabled || !Interactable) return false;
+        UISystem.Find(World)?.Select(GameObject);
+        OnClick.Invoke();
+        return true;
+    }
+
     public virtual void OnPointerClick(PointerEventData eventData)
     {
         if (!IsActiveAndEnabled || !Interactable || !ReactsTo(eventData.Button)) return;

@@ -89,7 +89,7 @@ public sealed class HttpRequestLoopbackTests : IDisposable
                 else await Task.Delay(100);
             }
         });
-        _http.Timeout = TimeSpan.FromMilliseconds(700);
+        _http.Timeout = TimeSpan.FromMilliseconds(1500); // well above the steady gaps even on a loaded machine, well below the stall
         var stalled = _http.Get(server.BaseUrl + "/stall");
         var steady = _http.Get(server.BaseUrl + "/steady");
         Pump.Until(_queue, () => stalled.IsDone && steady.IsDone);

@@ -287,6 +287,38 @@ public class WidgetTests
     }
 
     [Fact]
+    public void A_hovered_button_draws_lighter_until_pressed_or_left_and_a_keyboard_press_clicks_it()
+    {
+        using var f = new UIFixture();
+        var (sprited, button, clicks) = f.ButtonAt(f.Canvas, "sprited", new Vector2(-100, 0), new Vector2(80, 40));
+        sprited.GetComponent<Image>()!.Sprite = Sprite.Create(Texture.Solid(8, 8, Color.Gray, "b"), "b");
+        var (plain, _, _) = f.ButtonAt(f.Canvas, "plain", new Vector2(100, 0), new Vector2(80, 40), new Color(100, 100, 100));
+        DrawCommand[] Cmds() => f.Draw().Commands.ToArray();
+        Assert.DoesNotContain(Cmds(), c => c.Additive);
+
+        f.Pointer.MoveTo(f.Pointer.CenterOf(sprited));
+        var hovered = Cmds();
+        var extra = Assert.Single(hovered, c => c.Additive);
+        Assert.Equal(new Color(20, 20, 20), extra.Color); // adds 8 % of the sprite's own colour
+        Assert.Equal(new Color(100, 100, 100), hovered.Last().Color);
+
+        f.Pointer.MoveTo(f.Pointer.CenterOf(plain));
+        var onPlain = Cmds();
+        Assert.DoesNotContain(onPlain, c => c.Additive);
+        Assert.Equal(new Color(112, 112, 112), onPlain.Last().Color); // 8 % of the way to white
+
+        f.Pointer.MoveTo(new Vector2(400, 400));
+        Assert.Equal(new Color(100, 100, 100), Cmds().Last().Color);
+
+        Assert.True(button.Press());
+        Assert.Equal(["sprited"], clicks);
+        Assert.Same(sprited, f.UI.Selected);
+        button.Interactable = false;
+        Assert.False(button.Press());
+        Assert.Equal(["sprited"], clicks);
+    }
+
+    [Fact]
     public void Clones_keep_layout_properties_but_not_run_time_listeners()
     {
         using var f = new UIFixture();

@@ -82,3 +82,41 @@ public class PageTests
         Assert.Contains("\"error\":", await r.Content.ReadAsStringAsync());
     }
 }
+
+public class SharePageTests
+{
+    private static readonly HttpClient Http = new(new SocketsHttpHandler { UseCookies = false, AllowAutoRedirect = false });
+
+    [Fact]
+    public async Task The_invite_link_and_each_share_page_answer_with_what_was_shared_escaped()
+    {
+        await using var f = await SandboxFixture.StartAsync();
+        string b = f.Server.BaseAddress.ToString().TrimEnd('/');
+        string link = Uri.EscapeDataString(b + "/reflink.php?userid=5");
+
+        var invite = await Http.GetAsync(b + "/reflink.php?userid=5");
+        var broken = await Http.GetAsync(b + "/reflink.php?userid=5%3Cscript%3E");
+        Assert.Equal(HttpStatusCode.OK, invite.StatusCode);
+        Assert.Contains("Player 5 invites you", await invite.Content.ReadAsStringAsync());
+        Assert.Equal(HttpStatusCode.NotFound, broken.StatusCode);
+
+        foreach (var (service, path, name) in new[]
+                 {
+                     ("vk", "/share.php?noparse=true&title=A%20%3Cb%3E&description=D&url=" + link, "VK"),
+                     ("facebook", "/sharer.php?u=" + link, "Facebook"),
+                     ("twitter", "/share?text=A%20%3Cb%3E&url=" + link, "Twitter"),
+                     ("ok", "/dk?st.cmd=addShare&st.s=1&st.comments=A%20%3Cb%3E&st._surl=" + link, "Odnoklassniki"),
+                     ("mail", "/share?&title=A%20%3Cb%3E&description=D&url=" + link, "Mail"),
+                     ("google", "/share?url=" + link, "Google"),
+                 })
+        {
+            var page = await Http.GetAsync(b + "/share/" + service + path);
+            var html = await page.Content.ReadAsStringAsync();
+            Assert.Equal(HttpStatusCode.OK, page.StatusCode);
+            Assert.Contains("Share on " + name, html);
+            Assert.Contains("reflink.php?userid=5", html);
+            Assert.DoesNotContain("<b>", html);
+        }
+        Assert.Equal(HttpStatusCode.NotFound, (await Http.GetAsync(b + "/share/nowhere/share?url=x")).StatusCode);
+    }
+}

@@ -30,6 +30,9 @@ public sealed class ViewManager : Behaviour
     /// <summary>The root object every layer hangs under.</summary>
     public GameObject? Root => _root;
 
+    /// <summary>The layer ids, bottom to top (the start-up screen and the dialog keys look for the topmost shown screen).</summary>
+    public IReadOnlyList<string> LayerIds => _layerOrder;
+
     /// <summary>Stores the root and starts empty registries.</summary>
     public void SetRoot(GameObject root)
     {

@@ -188,7 +188,7 @@ public sealed class LobbyModel
     public string? Currency { get; set; }
 
     /// <summary>The main view on screen (lobby, game host or wheel view); each stores itself here when ready.</summary>
-    public object? CurrentView { get; set; }
+    public Framework.AbstractView? CurrentView { get; set; }
 
     /// <summary>Key mixed into the gift-prize signatures.</summary>
     public string? Key { get; set; }

@@ -192,12 +192,9 @@ public sealed class LobbyService : ILobbyService
     {
         if (wwwService != null || _contextView == null || _http == null) return;
         var world = _contextView.World;
-        var camera = world.Find(MAIN_CAMERA);
-        if (camera == null)
-        {
-            world.Log.Warning($"LobbyService: no \"{MAIN_CAMERA}\" object; creating one for the transport");
-            camera = new GameObject(world, MAIN_CAMERA);
-        }
+        // The camera is part of the start scene's contract: without it the start-up stops here.
+        var camera = world.Find(MAIN_CAMERA)
+            ?? throw new InvalidOperationException($"the start scene has no \"{MAIN_CAMERA}\" to carry the lobby client's transport");
         Attach(camera, _http);
     }
 

@@ -64,6 +64,7 @@ public static class AppScene
         rect.AnchoredPosition = Vector2.Zero;
         root.AddComponent<AndroidStartManager>();
         root.AddComponent<ViewManager>();
+        root.AddComponent<DialogKeys>();
         return root.AddComponent<AppRoot>();
     }
 }

@@ -104,9 +104,9 @@ internal sealed class CommandWorld : IDisposable
     public IEnumerable<string> FakeRequestNames => Enumerable.Range(0, Fake.RequestCount).Select(i => FakeRequest(i).Name);
 
     /// <summary>A main view standing in for a screen: a component on an object named by its view id.</summary>
-    public Component MainView(string viewId) => Test.Create(viewId).AddComponent<StandInView>();
+    public App.LobbyCore.Framework.AbstractView MainView(string viewId) => Test.Create(viewId).AddComponent<StandInView>();
 
-    internal sealed class StandInView : Behaviour;
+    internal sealed class StandInView : App.LobbyCore.Framework.AbstractView;
 
     public void Dispose() => Host.Dispose();
 

@@ -154,6 +154,60 @@ public class ViewManagerTests
     }
 
     [Fact]
+    public async Task Escape_closes_the_top_dialog_as_a_curtain_tap_would_and_enter_presses_its_only_button()
+    {
+        await using var host = AtLobby();
+        var calls = new List<int>();
+        var modal = UILayerStatics.UI_LAYER_MODAL;
+        var message = UILayerStatics.UI_LAYER_MESSAGE_MODAL;
+
+        // Escape with only the lobby open does nothing (the main layer has no curtain).
+        host.Pointer.PressKey(Engine.Input.InputKey.Escape);
+        host.Step();
+        Assert.IsType<global::App.Views.LobbyView>(host.Current(UILayerStatics.UI_LAYER_VIEW));
+
+        // Two dialogs: Escape closes the upper one only, with no callback, then the one below.
+        host.Views.SetView(ViewStatics.ABOUT_MODAL);
+        var open = Message((0, "ok"));
+        open.callback = calls.Add;
+        host.Views.SetView(ViewStatics.MESSAGE_MODAL, open);
+        host.Step();
+        host.Pointer.PressKey(Engine.Input.InputKey.Escape);
+        host.Step();
+        Assert.Null(host.Current(message));
+        Assert.NotNull(host.Current(modal));
+        host.Pointer.PressKey(Engine.Input.InputKey.Escape);
+        host.Step();
+        Assert.Null(host.Current(modal));
+        Assert.Empty(calls);
+
+        // A dialog locked against the curtain stays, and Enter presses its only button.
+        var locked = Message((7, "ok"));
+        locked.controlled = true;
+        locked.showCloseButton = true;
+        locked.callback = calls.Add;
+        host.Views.SetView(ViewStatics.MESSAGE_MODAL, locked);
+        host.Step();
+        host.Pointer.PressKey(Engine.Input.InputKey.Escape);
+        host.Step();
+        Assert.NotNull(host.Current(message));
+        host.Pointer.PressKey(Engine.Input.InputKey.Enter);
+        host.Step();
+        Assert.Equal([7], calls);
+        Assert.Null(host.Current(message));
+
+        // With two buttons Enter chooses nothing.
+        var two = Message((1, "yes"), (2, "no"));
+        two.callback = calls.Add;
+        host.Views.SetView(ViewStatics.MESSAGE_MODAL, two);
+        host.Step();
+        host.Pointer.PressKey(Engine.Input.InputKey.Enter);
+        host.Step();
+        Assert.Equal([7], calls);
+        Assert.NotNull(host.Current(message));
+    }
+
+    [Fact]
     public async Task Close_view_from_a_stale_view_closes_the_current_one_and_an_empty_layer_is_an_error()
     {
         await using var host = AtLobby();

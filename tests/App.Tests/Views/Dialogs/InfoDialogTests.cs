@@ -201,8 +201,12 @@ public class InfoDialogTests
         Assert.NotNull(host.Pointer.Resolve(Modal + "LeadersModal/Rows").GetComponent<RectMask>());
         Assert.Same(host.Pointer.Resolve(Modal + "LeadersModal/Rows/Content").Transform, dialog.leaderItems[12].Transform.Parent);
 
+        // Before and after scrolling, rows sit where the grid puts them relative to the dialog, moved by the scroll only.
+        float RowY(int k) => dialog.leaderItems[k].Transform.Position.Y - dialog.Transform.Position.Y;
+        Assert.Equal(110f, RowY(0), 3);
         host.TapIn("LeadersModal", "btnDown");
         Assert.Equal(65f, dialog.Scroll);
+        Assert.Equal(175f, RowY(0), 3);
         for (int i = 0; i < 5; i++) host.TapIn("LeadersModal", "btnDown");
         Assert.Equal(195f, dialog.Scroll);
         Assert.False(host.Pointer.Resolve(Modal + "LeadersModal/btnDown").GetComponent<Button>()!.Interactable);
