@@ -3,6 +3,13 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Xml.Linq;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Sandbox;
 using Sandbox.Storage;
 
@@ -10,11 +17,15 @@ namespace Sandbox.Load;
 
 /// <summary>
 /// Bounded load run against a sandbox on loopback: CLIENTS guest sessions (one start each), then
-/// REQUESTS "refresh" requests with their session cookies spread over the clients, then it stops.
-/// Prints requests per second, p50/p99 latency, the error count, and the database's balance
-/// totals before and after. The server runs as a second process (the built Sandbox.dll) unless
-/// --in-process is given. Exit code 1 when any request failed or the totals changed.
-///   dotnet run -c Release --project bench/Sandbox.Load [-- --clients 64 --requests 20000 --in-process]
+/// "refresh" requests with their session cookies spread over the clients. Before measuring, rounds
+/// of requests run until the rate is steady (three rounds of 5,000 in a row within 5% of their median). The
+/// same client then drives a trivial endpoint (a fixed refresh answer from a bare Kestrel app in
+/// this process, warmed the same way), and the two are measured in turns, REPEATS times each;
+/// the median of the runs' ratios (each sandbox run over the trivial run right after it) is the figure. Prints the rates, p50/p99 latency, the
+/// error count and the database's balance totals before and after. The sandbox runs as a second
+/// process (the built Sandbox.dll) unless --in-process is given. Exit code 1 when any request
+/// failed or the totals changed.
+///   dotnet run -c Release --project bench/Sandbox.Load [-- --clients 64 --requests 20000 --repeats 5 --in-process]
 /// </summary>
 public static class Program
 {
@@ -24,6 +35,7 @@ public static class Program
     {
         int clients = IntArg(args, "--clients", 64);
         int requests = IntArg(args, "--requests", 20_000);
+        int repeats = IntArg(args, "--repeats", 5);
         bool inProcess = args.Contains("--in-process");
         string dir = Path.Combine(Path.GetTempPath(), "sandbox-load-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -39,7 +51,7 @@ public static class Program
                 embedded = await SandboxServer.StartAsync(new SandboxOptions
                 {
                     DatabasePath = db,
-                    MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+                    MinimumLogLevel = LogLevel.Warning,
                 });
                 api = embedded.ApiAddress;
             }
@@ -63,22 +75,34 @@ public static class Program
                 return resp.Headers.GetValues("Set-Cookie").First();
             }));
             var before = Totals(db);
+            await using var trivial = await TrivialServer.StartAsync();
 
-            // Warm-up outside the measurement: a few requests per client.
-            await RunAsync(http, api, cookies, clients * 4, new long[clients * 4]);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"sandbox load ({(inProcess ? "in-process" : "second process")}): {clients} clients, {requests} refresh requests per run, {repeats} runs each"));
+            int errors = 0;
+            errors += await WarmAsync("sandbox", http, api, cookies);
+            errors += await WarmAsync("trivial", http, trivial.Api, cookies);
 
-            long[] latencies = new long[requests];
-            long start = Stopwatch.GetTimestamp();
-            int errors = await RunAsync(http, api, cookies, requests, latencies);
-            double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+            var sandboxRuns = new List<Run>();
+            var trivialRuns = new List<Run>();
+            for (int r = 0; r < repeats; r++)
+            {
+                var s1 = await MeasureAsync(http, api, cookies, requests);
+                var t1 = await MeasureAsync(http, trivial.Api, cookies, requests);
+                errors += s1.Errors + t1.Errors;
+                sandboxRuns.Add(s1);
+                trivialRuns.Add(t1);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"  run {r + 1}: sandbox {s1.Rate:0} requests/s (p50 {s1.P50:0.00} ms, p99 {s1.P99:0.00} ms), trivial {t1.Rate:0} requests/s (p50 {t1.P50:0.00} ms, p99 {t1.P99:0.00} ms), ratio {s1.Rate / t1.Rate:0.00}"));
+            }
             var after = Totals(db);
-
-            Array.Sort(latencies);
-            double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+            var sandboxRate = Median(sandboxRuns.Select(x => x.Rate));
+            var trivialRate = Median(trivialRuns.Select(x => x.Rate));
+            // Each sandbox run is compared with the trivial run right after it (the machine's load is shared).
+            var ratio = Median(sandboxRuns.Zip(trivialRuns, (a, b) => a.Rate / b.Rate));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"sandbox load ({(inProcess ? "in-process" : "second process")}): {clients} clients, {requests} refresh requests in {seconds:0.00} s"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {requests / seconds:0} requests/s, p50 {Ms(latencies[requests / 2]):0.00} ms, p99 {Ms(latencies[(int)(requests * 0.99)]):0.00} ms, max {Ms(latencies[^1]):0.00} ms"));
+                $"  median: sandbox {sandboxRate:0} requests/s (p50 {Median(sandboxRuns.Select(x => x.P50)):0.00} ms, p99 {Median(sandboxRuns.Select(x => x.P99)):0.00} ms), trivial endpoint {trivialRate:0} requests/s"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  ratio sandbox / trivial endpoint (median of the runs' ratios): {ratio:0.00}"));
             Console.WriteLine($"  errors: {errors}");
             Console.WriteLine($"  balance totals (hundredths) before: real {before.Real}, fun {before.Fun}; after: real {after.Real}, fun {after.Fun}"
                 + (before == after ? " (unchanged)" : " (CHANGED)"));
@@ -100,6 +124,56 @@ public static class Program
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
+    }
+
+    private sealed record Run(double Rate, double P50, double P99, int Errors);
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var v = values.OrderBy(x => x).ToArray();
+        return v.Length == 0 ? double.NaN : v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
+    }
+
+    private static async Task<Run> MeasureAsync(HttpClient http, Uri api, string[] cookies, int requests)
+    {
+        long[] latencies = new long[requests];
+        long start = Stopwatch.GetTimestamp();
+        int errors = await RunAsync(http, api, cookies, requests, latencies);
+        double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        Array.Sort(latencies);
+        double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+        return new Run(requests / seconds, Ms(latencies[requests / 2]), Ms(latencies[(int)(requests * 0.99)]), errors);
+    }
+
+    /// <summary>
+    /// Rounds of requests until the rate settles: three rounds in a row within 5% of their median
+    /// (at most 40 rounds). Returns the failures seen on the way.
+    /// </summary>
+    private static async Task<int> WarmAsync(string name, HttpClient http, Uri api, string[] cookies)
+    {
+        const int round = 5000;
+        var rates = new List<double>();
+        int errors = 0;
+        for (int i = 0; i < 40; i++)
+        {
+            var r = await MeasureAsync(http, api, cookies, round);
+            errors += r.Errors;
+            rates.Add(r.Rate);
+            if (rates.Count >= 3)
+            {
+                var last = rates.TakeLast(3).ToArray();
+                double m = Median(last);
+                if (last.All(x => Math.Abs(x - m) <= 0.05 * m))
+                {
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"  {name}: steady after {rates.Count} warm-up rounds of {round} ({string.Join(", ", rates.Select(x => x.ToString("0", CultureInfo.InvariantCulture)))} requests/s)"));
+                    return errors;
+                }
+            }
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  {name}: not steady after {rates.Count} warm-up rounds ({string.Join(", ", rates.Select(x => x.ToString("0", CultureInfo.InvariantCulture)))} requests/s); measuring anyway"));
+        return errors;
     }
 
     /// <summary>Sends <paramref name="total"/> refreshes, each client one at a time; returns the failures.</summary>
@@ -191,5 +265,49 @@ public static class Program
     {
         int i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) && v > 0 ? v : fallback;
+    }
+}
+
+/// <summary>
+/// The yardstick: a bare Kestrel app on loopback answering GET /api/refresh with a fixed answer of
+/// the refresh's shape and size, so the client does the same work per request as against the sandbox.
+/// </summary>
+internal sealed class TrivialServer : IAsyncDisposable
+{
+    private static readonly byte[] Answer = System.Text.Encoding.UTF8.GetBytes(
+        "<xml><userinfo><cash value=\"0.00\" /><cash_fun value=\"1000.00\" /><currency value=\"EUR\" /><rating value=\"1\" />"
+        + "<nickname value=\"guest1\" /><user_id value=\"1\" /><error_log value=\"0\" /></userinfo><messages /></xml>");
+
+    private readonly WebApplication _app;
+
+    private TrivialServer(WebApplication app, Uri api) { _app = app; Api = api; }
+
+    public Uri Api { get; }
+
+    public static async Task<TrivialServer> StartAsync()
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Listen(IPAddress.Loopback, 0);
+            k.AddServerHeader = false;
+        });
+        var app = builder.Build();
+        app.MapGet("/api/refresh", (HttpContext http) =>
+        {
+            http.Response.ContentType = "text/xml; charset=utf-8";
+            http.Response.ContentLength = Answer.Length;
+            return http.Response.Body.WriteAsync(Answer).AsTask();
+        });
+        await app.StartAsync();
+        var address = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
+        return new TrivialServer(app, new Uri($"http://127.0.0.1:{address.Port}/api/"));
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
     }
 }

@@ -42,12 +42,12 @@ public sealed class LobbyStart : IDisposable
     /// server address is unusable or the embedded sandbox cannot start. <paramref name="presentation"/>
     /// installs renderer, input, audio and UI (the window host's attach, or the headless set-up).
     /// </summary>
-    public static LobbyStart? Run(World world, DesktopOptions options, LogStream log, Func<EngineProfile, EngineProfile> presentation)
+    /// <param name="earlySandbox">The embedded sandbox started by <see cref="StartSandboxEarly"/> (it is awaited
+    /// here, and owned from here on), or null to start it now when no --api-url is given.</param>
+    public static LobbyStart? Run(World world, DesktopOptions options, LogStream log, Func<EngineProfile, EngineProfile> presentation,
+        EarlySandbox? earlySandbox = null)
     {
-        var dirs = AppDirectories.For(AppName, options.DataDir);
-        Directory.CreateDirectory(dirs.ConfigDir);
-        Directory.CreateDirectory(dirs.DataDir);
-        Directory.CreateDirectory(dirs.CacheDir);
+        var dirs = CreateFolders(options);
 
         SandboxServer? sandbox = null;
         string apiUrl;
@@ -64,7 +64,7 @@ public sealed class LobbyStart : IDisposable
         {
             try
             {
-                sandbox = StartEmbeddedSandbox(dirs.DataDir, log);
+                sandbox = earlySandbox != null ? earlySandbox.Join(log) : StartEmbeddedSandbox(dirs.DataDir, log);
             }
             catch (Exception ex) when (ex is IOException or InvalidOperationException or ArgumentException or Microsoft.Data.Sqlite.SqliteException)
             {
@@ -106,6 +106,70 @@ public sealed class LobbyStart : IDisposable
     /// <summary>The engine's desktop profile for these options: folders under --data-dir, else the user's.</summary>
     public static EngineProfile EngineProfileFor(DesktopOptions options) => EngineProfile.Desktop(AppDirectories.For(AppName, options.DataDir), AppName);
 
+    private static AppDirectories CreateFolders(DesktopOptions options)
+    {
+        var dirs = AppDirectories.For(AppName, options.DataDir);
+        Directory.CreateDirectory(dirs.ConfigDir);
+        Directory.CreateDirectory(dirs.DataDir);
+        Directory.CreateDirectory(dirs.CacheDir);
+        return dirs;
+    }
+
+    /// <summary>
+    /// Starts the embedded sandbox on a pool thread, so that its database and server come up while the
+    /// window and fonts open; null when --api-url names the server. Hand the result to <see cref="Run"/>,
+    /// or <see cref="EarlySandbox.Dispose"/> it when the program stops before that.
+    /// </summary>
+    public static EarlySandbox? StartSandboxEarly(DesktopOptions options)
+    {
+        if (!string.IsNullOrEmpty(options.ApiUrl) || options.Showcase) return null;
+        var dataDir = CreateFolders(options).DataDir;
+        var warnings = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        return new EarlySandbox(Task.Run(() =>
+        {
+            var server = StartEmbeddedSandbox(dataDir, warnings.Enqueue);
+            _ = WarmUpAsync(server);
+            return server;
+        }), warnings);
+    }
+
+    // The first answer of a fresh process pays for compiling the server's request path (routing, the lobby
+    // handlers, the XML writer, the HTTP client). Two requests that change nothing (an unknown request, a
+    // refresh without a session) pay it in the background while the window, fonts and scene come up.
+    private static async Task WarmUpAsync(SandboxServer server)
+    {
+        try
+        {
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+            foreach (var request in new[] { "warm_up", "refresh" })
+                using (await http.GetAsync(new Uri(server.ApiAddress, request + "?rnd=1")).ConfigureAwait(false)) { }
+        }
+        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or ObjectDisposedException) { }
+    }
+
+    /// <summary>An embedded sandbox starting in the background; its warnings are logged when it is joined.</summary>
+    public sealed class EarlySandbox(Task<SandboxServer> start, System.Collections.Concurrent.ConcurrentQueue<string> warnings) : IDisposable
+    {
+        private bool _joined;
+
+        /// <summary>Waits for the server; throws what starting it threw. The caller owns the server from here.</summary>
+        public SandboxServer Join(LogStream log)
+        {
+            _joined = true;
+            try { return start.GetAwaiter().GetResult(); }
+            finally { while (warnings.TryDequeue(out var w)) log.Warning(w); }
+        }
+
+        /// <summary>Stops the server when nobody joined it (start-up ended early).</summary>
+        public void Dispose()
+        {
+            if (_joined) return;
+            _joined = true;
+            try { start.GetAwaiter().GetResult().DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+            catch (Exception) { } // it failed to start: nothing to stop
+        }
+    }
+
     /// <summary>Port the embedded sandbox tries first on a machine that has never run it.</summary>
     public const int DefaultSandboxPort = 47180;
 
@@ -116,6 +180,9 @@ public sealed class LobbyStart : IDisposable
     /// fall back to a free one; the port in use is remembered for the next run.
     /// </summary>
     internal static SandboxServer StartEmbeddedSandbox(string dataDir, LogStream log, int? preferredPort = null)
+        => StartEmbeddedSandbox(dataDir, log.Warning, preferredPort);
+
+    private static SandboxServer StartEmbeddedSandbox(string dataDir, Action<string> warning, int? preferredPort = null)
     {
         var portFile = Path.Combine(dataDir, "sandbox-port");
         var wanted = preferredPort ?? ReadPort(portFile) ?? DefaultSandboxPort;
@@ -135,7 +202,7 @@ public sealed class LobbyStart : IDisposable
         }
         catch (IOException ex)
         {
-            log.Warning($"port {wanted} is taken ({ex.Message}); the embedded lobby server uses a free port, so a stored login may not carry over");
+            warning($"port {wanted} is taken ({ex.Message}); the embedded lobby server uses a free port, so a stored login may not carry over");
             server = SandboxServer.StartAsync(Options(0)).GetAwaiter().GetResult();
         }
         try
@@ -144,7 +211,7 @@ public sealed class LobbyStart : IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            log.Warning("could not remember the embedded server's port: " + ex.Message);
+            warning("could not remember the embedded server's port: " + ex.Message);
         }
         return server;
     }

@@ -45,6 +45,9 @@ public static class Program
         }
         using var heldLock = instanceLock;
 
+        // The embedded server's database and Kestrel come up on a pool thread while the window and fonts open.
+        using var earlySandbox = LobbyStart.StartSandboxEarly(options);
+
         var roots = ContentRoots.Find();
         if (roots.Count == 0) log.Warning("no content/Resources folder found next to the program or in its repository");
 
@@ -53,10 +56,10 @@ public static class Program
         {
             if (options.ScreenshotPath != null) log.Warning("--screenshot needs a window; ignored with --headless");
             var input = new InputQueue(options.WindowWidth, options.WindowHeight);
-            if (!BuildStartScene(world, options, log, p => p with { Input = _ => input }, out var headlessLobby))
+            if (!BuildStartScene(world, options, log, p => p with { Input = _ => input }, earlySandbox, out var headlessLobby))
                 return ExitStartFailed;
             using (headlessLobby)
-                RunHeadless(world, options);
+                RunHeadless(world, options, headlessLobby != null ? StartupReport.Watch(headlessLobby.LobbyShown, log) : null);
             return ExitOk;
         }
 
@@ -79,12 +82,12 @@ public static class Program
         using (ShutdownSignals.Listen(host.RequestClose))
         {
             host.CaptureFolder = Engine.Platform.AppDirectories.For(LobbyStart.AppName, options.DataDir).DataDir;
-            if (!BuildStartScene(world, options, log, host.Window, out var lobby)) return ExitStartFailed;
+            if (!BuildStartScene(world, options, log, host.Window, earlySandbox, out var lobby)) return ExitStartFailed;
             using (lobby)
                 host.Run(world, new RunLimits
                 {
                     Frames = options.Frames, Seconds = options.Seconds, ScreenshotPath = options.ScreenshotPath,
-                    FirstViewShown = lobby != null ? lobby.LobbyShown : null,
+                    FirstViewShown = lobby != null ? StartupReport.Watch(lobby.LobbyShown, log) : null,
                 });
             if (host.SecondsRun > 0)
                 log.Info($"frames: {host.FramesRun} in {host.SecondsRun:0.00} s ({host.FramesRun / host.SecondsRun:0.0} fps)"
@@ -99,7 +102,7 @@ public static class Program
     /// possible), so the server's answers arrive in the same frames as they would on screen. Stops after
     /// --frames or --seconds, or on SIGTERM or Ctrl+C.
     /// </summary>
-    private static void RunHeadless(World world, DesktopOptions options)
+    private static void RunHeadless(World world, DesktopOptions options, Func<bool>? firstViewShown)
     {
         using var stop = new CancellationTokenSource();
         using var signals = ShutdownSignals.Listen(stop.Cancel);
@@ -114,6 +117,7 @@ public static class Program
             // The same cap as the window: a stall is not replayed as one huge step.
             world.RunFrame(frame == 0 ? 0 : Engine.Core.FrameTime.Clamp(now - last));
             last = now;
+            firstViewShown?.Invoke();
             var wait = (frame + 1) * frameSeconds - clock.Elapsed.TotalSeconds;
             if (wait > 0) stop.Token.WaitHandle.WaitOne(TimeSpan.FromSeconds(wait));
         }
@@ -123,7 +127,8 @@ public static class Program
     /// The lobby app (the default) or, with --showcase, the widget showcase (presentation only), on the desktop profile
     /// as <paramref name="presentation"/> adjusts it (the window's backends, or a headless input queue).
     /// </summary>
-    private static bool BuildStartScene(World world, DesktopOptions options, LogStream log, Func<EngineProfile, EngineProfile> presentation, out LobbyStart? lobby)
+    private static bool BuildStartScene(World world, DesktopOptions options, LogStream log, Func<EngineProfile, EngineProfile> presentation,
+        LobbyStart.EarlySandbox? earlySandbox, out LobbyStart? lobby)
     {
         lobby = null;
         if (options.Showcase)
@@ -131,7 +136,7 @@ public static class Program
             PresentationSetup.Install(world, presentation(LobbyStart.EngineProfileFor(options)));
             return BuildScene(world, log);
         }
-        lobby = LobbyStart.Run(world, options, log, presentation);
+        lobby = LobbyStart.Run(world, options, log, presentation, earlySandbox);
         return lobby != null;
     }
 
@@ -162,4 +167,22 @@ public static class Program
     }
 
     public const string ShowcaseLayout = "Layouts/Showcase";
+}
+
+/// <summary>Logs, once, how long after the process started the lobby was first shown ("lobby shown: 0.74 s after start").</summary>
+internal static class StartupReport
+{
+    public static Func<bool> Watch(Func<bool> shown, LogStream log)
+    {
+        bool reported = false;
+        return () =>
+        {
+            if (reported) return true;
+            if (!shown()) return false;
+            reported = true;
+            var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+            log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"lobby shown: {since.TotalSeconds:0.000} s after start"));
+            return true;
+        };
+    }
 }

@@ -7,7 +7,7 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// The window's fonts: a regular and (when found) a bold face, rasterised with Basic Latin, Latin-1,
-/// Cyrillic and common punctuation, at a ladder of pixel sizes loaded on first use. Also the
+/// Cyrillic and common punctuation, at a ladder of pixel sizes rasterised in the background on first use. Also the
 /// <see cref="IFontMetrics"/> the UI measures with, computed from the same glyph advances.
 /// </summary>
 /// <remarks>Needs an open window (GL context). Without a font file it uses raylib's built-in font, which has
@@ -74,6 +74,10 @@ public sealed class RaylibFonts : IFontMetrics, IDisposable
             x += m.Advance(cp) * pixelSize + Spacing;
         }
     }
+
+    /// <summary>Uploads font atlases rasterised in the background since the last frame; true when any arrived
+    /// (text drawn from a stand-in size until then looks different now, so the frame must be drawn).</summary>
+    public bool PollPendingAtlases() => _regular.PollPending() | (_bold?.PollPending() ?? false);
 
     public void Dispose()
     {
@@ -147,17 +151,25 @@ public sealed class RaylibFonts : IFontMetrics, IDisposable
         }
     }
 
-    private sealed class Face : IDisposable
+    /// <summary>
+    /// One font file's atlases. The measuring size is rasterised at once (layout needs its advances); any other
+    /// size is rasterised on a pool thread the first time it is asked for and uploaded on the window thread once
+    /// ready, so a size seen for the first time never stalls a frame: until then its text is drawn from the
+    /// nearest atlas already loaded, scaled.
+    /// </summary>
+    private sealed unsafe class Face : IDisposable
     {
+        private const int Padding = 4; // what raylib's own TTF loading uses
         private readonly string? _path;
         private readonly int[] _codepoints;
         private readonly Font?[] _atlases = new Font?[Ladder.Length];
+        private readonly Task<Rasterised?>?[] _pending = new Task<Rasterised?>?[Ladder.Length];
+        private byte[]? _file;
 
         public Face(string? path, int[] codepoints)
         {
             _path = path; _codepoints = codepoints;
-            var idx = Array.IndexOf(Ladder, MeasureSize);
-            Measure = new Metrics(Atlas(idx));
+            Measure = new Metrics(LoadNow(Array.IndexOf(Ladder, MeasureSize)));
         }
 
         public Metrics Measure { get; }
@@ -166,10 +178,23 @@ public sealed class RaylibFonts : IFontMetrics, IDisposable
         {
             int i = 0;
             while (i < Ladder.Length - 1 && Ladder[i] < pixelSize) i++;
-            return Atlas(i);
+            if (_atlases[i] is { } f) return f;
+            if (_path == null) return LoadNow(i);
+            var pending = _pending[i] ??= Start(i);
+            if (pending.IsCompleted && Upload(i) is { } ready) return ready;
+            return Nearest(i);
         }
 
-        private Font Atlas(int i)
+        /// <summary>Uploads the atlases rasterised since the last call; true when any arrived.</summary>
+        public bool PollPending()
+        {
+            bool any = false;
+            for (int i = 0; i < _pending.Length; i++)
+                if (_pending[i] is { IsCompleted: true } && Upload(i) != null) any = true;
+            return any;
+        }
+
+        private Font LoadNow(int i)
         {
             if (_atlases[i] is { } f) return f;
             Font font;
@@ -184,13 +209,90 @@ public sealed class RaylibFonts : IFontMetrics, IDisposable
             return font;
         }
 
+        private Task<Rasterised?> Start(int i)
+        {
+            byte[] file;
+            try { file = _file ??= File.ReadAllBytes(_path!); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return Task.FromResult<Rasterised?>(null); }
+            int size = Ladder[i];
+            var codepoints = _codepoints;
+            return Task.Run(() => Rasterise(file, size, codepoints));
+        }
+
+        // Glyph rendering and atlas packing touch no GL state; only the texture upload must wait for the window thread.
+        private static Rasterised? Rasterise(byte[] file, int size, int[] codepoints)
+        {
+            fixed (byte* data = file)
+            fixed (int* cps = codepoints)
+            {
+                var glyphs = RL.LoadFontData(data, file.Length, size, cps, codepoints.Length, FontType.Default);
+                if (glyphs == null) return null;
+                Rectangle* recs = null;
+                var image = RL.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
+                return new Rasterised(glyphs, recs, image, size, codepoints.Length);
+            }
+        }
+
+        // The finished atlas of size i as a font; the measuring-time path when rasterising failed.
+        private Font? Upload(int i)
+        {
+            var task = _pending[i]!;
+            _pending[i] = null;
+            var r = task.IsCompletedSuccessfully ? task.Result : null;
+            if (r == null) return LoadNow(i);
+            var texture = RL.LoadTextureFromImage(r.Image);
+            RL.UnloadImage(r.Image);
+            if (texture.Id == 0)
+            {
+                r.FreeGlyphs();
+                return LoadNow(i);
+            }
+            RL.SetTextureFilter(texture, TextureFilter.Bilinear);
+            var font = new Font { BaseSize = r.Size, GlyphCount = r.Count, GlyphPadding = Padding, Texture = texture, Recs = r.Recs, Glyphs = r.Glyphs };
+            _atlases[i] = font;
+            return font;
+        }
+
+        // The loaded atlas closest above i (drawn scaled down stays sharp), else the closest below.
+        private Font Nearest(int i)
+        {
+            for (int j = i + 1; j < _atlases.Length; j++) if (_atlases[j] is { } up) return up;
+            for (int j = i - 1; j >= 0; j--) if (_atlases[j] is { } down) return down;
+            return LoadNow(i);
+        }
+
         public void Dispose()
         {
+            for (int i = 0; i < _pending.Length; i++)
+            {
+                if (_pending[i] is not { } task) continue;
+                _pending[i] = null;
+                try
+                {
+                    if (task.GetAwaiter().GetResult() is { } r) { RL.UnloadImage(r.Image); r.FreeGlyphs(); }
+                }
+                catch (Exception) { } // a failed rasterisation left nothing to free
+            }
             var def = RL.GetFontDefault().Texture.Id;
             for (int i = 0; i < _atlases.Length; i++)
             {
                 if (_atlases[i] is { } f && f.Texture.Id != def) RL.UnloadFont(f);
                 _atlases[i] = null;
+            }
+        }
+
+        private sealed class Rasterised(GlyphInfo* glyphs, Rectangle* recs, Image image, int size, int count)
+        {
+            public GlyphInfo* Glyphs { get; } = glyphs;
+            public Rectangle* Recs { get; } = recs;
+            public Image Image { get; } = image;
+            public int Size { get; } = size;
+            public int Count { get; } = count;
+
+            public void FreeGlyphs()
+            {
+                RL.UnloadFontData(Glyphs, Count);
+                RL.MemFree(Recs);
             }
         }
     }

@@ -68,7 +68,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var size = (RL.GetScreenWidth(), RL.GetScreenHeight());
         _lastFrame = frame;
         if (FrameDrawn) return; // one draw per frame
-        if (!_force && SkipUnchangedFrames && size == _lastSize && _last.Matches(frame)) return;
+        // An atlas that arrived replaces a stand-in size: the same list draws differently now.
+        bool fontsArrived = _fonts.PollPendingAtlases();
+        if (!_force && !fontsArrived && SkipUnchangedFrames && size == _lastSize && _last.Matches(frame)) return;
         _force = false;
         RL.BeginDrawing();
         FrameDrawn = true;

@@ -51,3 +51,37 @@ public class EmbeddedSandboxPortTests : IDisposable
         Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(_dir, "bundles", file)));
     }
 }
+
+public class EarlySandboxTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("sandbox-early-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public async Task The_server_started_early_answers_once_joined_and_one_never_joined_is_stopped()
+    {
+        var options = new DesktopOptions { DataDir = _dir };
+        var log = new LogStream();
+        int port;
+        using (var early = LobbyStart.StartSandboxEarly(options)!)
+        {
+            await using var server = early.Join(log);
+            port = server.BaseAddress.Port;
+            using var http = new HttpClient();
+            Assert.Contains("<error", await http.GetStringAsync(new Uri(server.ApiAddress, "refresh?rnd=1")));
+        }
+
+        // Start-up ends before the lobby took the server (the window did not open): disposing stops it.
+        var abandoned = LobbyStart.StartSandboxEarly(options)!;
+        abandoned.Dispose();
+        using var probe = new TcpListener(IPAddress.Loopback, port);
+        probe.Start(); // the port is free again
+
+        Assert.Null(LobbyStart.StartSandboxEarly(options with { ApiUrl = "http://127.0.0.1:1/api/" }));
+        Assert.Null(LobbyStart.StartSandboxEarly(options with { Showcase = true }));
+    }
+}

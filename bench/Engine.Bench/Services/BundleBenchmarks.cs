@@ -45,7 +45,8 @@ public class BundleCacheLoadBench
     }
 }
 
-/// <summary>Download of the same 5 MB from a loopback server: through the cache's handle versus a plain HttpClient copy to a file.</summary>
+/// <summary>Download of the same 5 MB from a loopback server: through the cache's handle (write, hash while arriving,
+/// verify, rename) versus a plain copy to a file, in the same run.</summary>
 public class BundleDownloadBench
 {
     private LoopbackFileServer _server = null!;
@@ -76,12 +77,35 @@ public class BundleDownloadBench
         Directory.Delete(_root, true);
     }
 
-    [Benchmark(Baseline = true, Description = "plain HttpClient copy to a file")]
+    // The fair yardstick: what any download to disk costs at least. 80 KB reads, each written straight to a file
+    // with no buffer of its own (the handle writes the same way).
+    [Benchmark(Baseline = true, Description = "plain copy: 80 KB reads into an unbuffered file")]
     public long PlainCopy()
     {
         using var response = _plain.GetAsync(_server.BaseUrl + "/b/bench.bin", HttpCompletionOption.ResponseHeadersRead).GetAwaiter().GetResult();
         response.EnsureSuccessStatusCode();
         var path = Path.Combine(_root, "plain.bin");
+        using var body = response.Content.ReadAsStream();
+        using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 0);
+        var buffer = new byte[81920];
+        long total = 0;
+        int n;
+        while ((n = body.ReadAsync(buffer).AsTask().GetAwaiter().GetResult()) > 0)
+        {
+            file.Write(buffer, 0, n);
+            total += n;
+        }
+        return total;
+    }
+
+    // The yardstick used before: CopyToAsync into a file with a 1-byte buffer and asynchronous writes, which is
+    // slower than a download needs to be and so flattered the handle. Kept to compare with older figures.
+    [Benchmark(Description = "old yardstick: CopyToAsync into a 1-byte-buffer asynchronous file")]
+    public long OldPlainCopy()
+    {
+        using var response = _plain.GetAsync(_server.BaseUrl + "/b/bench.bin", HttpCompletionOption.ResponseHeadersRead).GetAwaiter().GetResult();
+        response.EnsureSuccessStatusCode();
+        var path = Path.Combine(_root, "plain-old.bin");
         using (var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.Asynchronous))
             response.Content.CopyToAsync(file).GetAwaiter().GetResult();
         return new FileInfo(path).Length;

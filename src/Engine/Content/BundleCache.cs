@@ -45,6 +45,9 @@ public sealed class BundleCache
     /// <summary>Longest wait for the answer and between two pieces of the body (default 30 s).</summary>
     public TimeSpan Timeout { get; set; } = HttpService.DefaultTimeout;
 
+    // How much of an announced length is allocated before the bytes arrive.
+    private const long TrustedLengthBytes = 16L << 20;
+
     /// <summary>Largest bundle downloaded, in bytes (default 256 MiB); also the limit when no size is declared.</summary>
     public long MaxBundleBytes { get; set; } = 256L << 20;
 
@@ -156,13 +159,21 @@ public sealed class BundleCache
                 var temp = Path.Combine(folder, $"{Version}{Extension}.part-{Guid.NewGuid():N}");
                 try
                 {
-                    // The body goes to the temp file and to memory at once, so verifying it needs no second read.
+                    // The body goes to the temp file and to memory at once, and each entry is hashed as soon as its
+                    // last byte is in, so verifying the whole needs no second read.
                     HttpTransportResponse response;
-                    var memory = new MemoryStream();
-                    await using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.Asynchronous))
+                    BundleReceiver receiver;
+                    await using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 0))
                     {
+                        receiver = new BundleReceiver(file);
                         var request = new HttpTransportRequest("GET", uri, cache.Headers.ToList(), null, null, cache.Timeout, maxBytes);
-                        response = await cache._transport.SendAsync(request, new TeeStream(file, memory), OnProgress, token).ConfigureAwait(false);
+                        response = await cache._transport.SendAsync(request, receiver, (received, total) =>
+                        {
+                            // The announced length sizes the buffer only up to a modest amount: it is the server's word, and
+                            // a larger body grows the buffer as its bytes actually arrive.
+                            if (received == 0 && total is > 0) receiver.Expect(Math.Min(total.Value, Math.Min(maxBytes, TrustedLengthBytes)));
+                            OnProgress(received, total);
+                        }, token).ConfigureAwait(false);
                         // No fsync: the rename below makes a killed process harmless, and a file damaged by a
                         // system crash fails verification on its next load and is fetched again.
                     }
@@ -172,8 +183,7 @@ public sealed class BundleCache
                         return;
                     }
                     ContentBundle bundle;
-                    memory.Position = 0;
-                    try { bundle = ContentBundle.Load(memory, cache._decoders); }
+                    try { bundle = receiver.Finish(cache._decoders); }
                     catch (BundleFormatException ex)
                     {
                         Post($"downloaded bundle is refused: {ex.Message}", warnings);
@@ -306,33 +316,4 @@ public sealed class BundleDownload : IDisposable
         _fetch = null;
         f?.Detach(this);
     }
-}
-
-/// <summary>Writes to two streams: the download's temp file and its in-memory copy.</summary>
-internal sealed class TeeStream(Stream first, Stream second) : Stream
-{
-    public override bool CanRead => false;
-    public override bool CanSeek => false;
-    public override bool CanWrite => true;
-    public override long Length => throw new NotSupportedException();
-    public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-    public override void Flush() { first.Flush(); second.Flush(); }
-    public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-    public override void SetLength(long value) => throw new NotSupportedException();
-
-    public override void Write(byte[] buffer, int offset, int count)
-    {
-        first.Write(buffer, offset, count);
-        second.Write(buffer, offset, count);
-    }
-
-    public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
-    {
-        second.Write(buffer.Span);
-        await first.WriteAsync(buffer, cancellationToken).ConfigureAwait(false);
-    }
-
-    public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken)
-        => WriteAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
 }

@@ -58,53 +58,73 @@ public sealed class ContentBundle
     /// <summary>Reads and verifies a bundle archive from a seekable stream (left open).</summary>
     public static ContentBundle Load(Stream archive, AssetDecoders? decoders = null)
     {
-        decoders ??= AssetDecoders.CreateDefault();
         try
         {
             using var zip = new ZipArchive(archive, ZipArchiveMode.Read, leaveOpen: true);
-            var byPath = new Dictionary<string, ZipArchiveEntry>(StringComparer.Ordinal);
-            ZipArchiveEntry? manifestEntry = null;
-            foreach (var z in zip.Entries)
-            {
-                if (z.FullName == BundleManifest.EntryName) { manifestEntry = z; continue; }
-                if (z.FullName.EndsWith('/') && z.Length == 0 && BundlePaths.Problem(z.FullName.TrimEnd('/')) == null) continue; // folder record
-                var problem = BundlePaths.Problem(z.FullName);
-                if (problem != null) throw new BundleFormatException($"archive entry \"{z.FullName}\" is refused: {problem}");
-                if (!byPath.TryAdd(z.FullName, z)) throw new BundleFormatException($"archive entry \"{z.FullName}\" appears twice");
-            }
-            if (manifestEntry == null) throw new BundleFormatException("manifest.json is missing");
-            var manifest = BundleManifest.Parse(AssetDecoders.DecodeText(ReadEntry(manifestEntry, 4 << 20, "manifest.json")));
-
-            var entries = new Dictionary<(AssetKind, string), (BundleEntry, byte[])>();
-            var listed = new HashSet<string>(StringComparer.Ordinal);
-            var contents = new byte[manifest.Entries.Count][];
-            for (var i = 0; i < manifest.Entries.Count; i++)
-            {
-                var e = manifest.Entries[i];
-                var problem = BundlePaths.Problem(e.Path);
-                if (problem != null) throw new BundleFormatException($"manifest entry \"{e.Name}\" is refused: its path \"{e.Path}\" has {problem}");
-                if (!byPath.TryGetValue(e.Path, out var z)) throw new BundleFormatException($"manifest entry \"{e.Name}\" is missing from the archive (\"{e.Path}\")");
-                listed.Add(e.Path);
-                var bytes = ReadEntry(z, e.Size, e.Path);
-                if (bytes.Length != e.Size) throw new BundleFormatException($"entry \"{e.Path}\" is damaged: {bytes.Length} bytes, manifest says {e.Size}");
-                if (!entries.TryAdd((e.Kind, e.Name), (e, bytes))) throw new BundleFormatException($"manifest lists {BundleManifest.KindName(e.Kind)} \"{e.Name}\" twice");
-                contents[i] = bytes;
-            }
-            // Hashing is most of the cost of a large bundle; entries are independent, so spread them over cores.
-            var damaged = new string?[contents.Length];
-            void Check(int i)
-            {
-                if (Convert.ToHexStringLower(SHA256.HashData(contents[i])) != manifest.Entries[i].Sha256) damaged[i] = manifest.Entries[i].Path;
-            }
-            if (contents.Sum(c => (long)c.Length) > (1 << 20)) Parallel.For(0, contents.Length, Check);
-            else for (var i = 0; i < contents.Length; i++) Check(i);
-            var bad = damaged.FirstOrDefault(d => d != null);
-            if (bad != null) throw new BundleFormatException($"entry \"{bad}\" is damaged: SHA-256 differs from the manifest");
-            var unlisted = byPath.Keys.FirstOrDefault(p => !listed.Contains(p));
-            if (unlisted != null) throw new BundleFormatException($"archive entry \"{unlisted}\" is not listed in manifest.json");
-            return new ContentBundle(manifest, entries, decoders, archive.Length);
+            var items = zip.Entries.Select(z => new ArchiveItem(z.FullName, z.Length, (limit, name) => ReadEntry(z, limit, name), null)).ToList();
+            return Build(items, decoders, archive.Length);
         }
         catch (InvalidDataException ex) { throw new BundleFormatException($"not a readable bundle archive ({ex.Message})"); }
+    }
+
+    /// <summary>One archive entry as the checks see it: its name, its (uncompressed) length, how to read its bytes
+    /// (at most the given limit, else a <see cref="BundleFormatException"/>), and its SHA-256 when already known.</summary>
+    internal sealed record ArchiveItem(string FullName, long Length, Func<long, string, byte[]> Read, string? Sha256);
+
+    /// <summary>
+    /// The checks every bundle passes, over the archive's entries however they were read: a readable manifest,
+    /// safe and unique paths, every listed entry present with its size and SHA-256, nothing unlisted.
+    /// </summary>
+    internal static ContentBundle Build(IReadOnlyList<ArchiveItem> items, AssetDecoders? decoders, long archiveLength)
+    {
+        decoders ??= AssetDecoders.CreateDefault();
+        var byPath = new Dictionary<string, ArchiveItem>(StringComparer.Ordinal);
+        ArchiveItem? manifestEntry = null;
+        foreach (var z in items)
+        {
+            if (z.FullName == BundleManifest.EntryName) { manifestEntry = z; continue; }
+            if (z.FullName.EndsWith('/') && z.Length == 0 && BundlePaths.Problem(z.FullName.TrimEnd('/')) == null) continue; // folder record
+            var problem = BundlePaths.Problem(z.FullName);
+            if (problem != null) throw new BundleFormatException($"archive entry \"{z.FullName}\" is refused: {problem}");
+            if (!byPath.TryAdd(z.FullName, z)) throw new BundleFormatException($"archive entry \"{z.FullName}\" appears twice");
+        }
+        if (manifestEntry == null) throw new BundleFormatException("manifest.json is missing");
+        var manifest = BundleManifest.Parse(AssetDecoders.DecodeText(manifestEntry.Read(4 << 20, "manifest.json")));
+
+        var entries = new Dictionary<(AssetKind, string), (BundleEntry, byte[])>();
+        var listed = new HashSet<string>(StringComparer.Ordinal);
+        var contents = new byte[manifest.Entries.Count][];
+        var known = new string?[manifest.Entries.Count];
+        for (var i = 0; i < manifest.Entries.Count; i++)
+        {
+            var e = manifest.Entries[i];
+            var problem = BundlePaths.Problem(e.Path);
+            if (problem != null) throw new BundleFormatException($"manifest entry \"{e.Name}\" is refused: its path \"{e.Path}\" has {problem}");
+            if (!byPath.TryGetValue(e.Path, out var z)) throw new BundleFormatException($"manifest entry \"{e.Name}\" is missing from the archive (\"{e.Path}\")");
+            listed.Add(e.Path);
+            var bytes = z.Read(e.Size, e.Path);
+            if (bytes.Length != e.Size) throw new BundleFormatException($"entry \"{e.Path}\" is damaged: {bytes.Length} bytes, manifest says {e.Size}");
+            if (!entries.TryAdd((e.Kind, e.Name), (e, bytes))) throw new BundleFormatException($"manifest lists {BundleManifest.KindName(e.Kind)} \"{e.Name}\" twice");
+            contents[i] = bytes;
+            known[i] = z.Sha256;
+        }
+        // Hashing is most of the cost of a large bundle; entries are independent, so spread them over cores.
+        // A download has hashed its entries while they arrived; only the others are hashed here.
+        var damaged = new string?[contents.Length];
+        void Check(int i)
+        {
+            var sha = known[i] ?? Convert.ToHexStringLower(SHA256.HashData(contents[i]));
+            if (sha != manifest.Entries[i].Sha256) damaged[i] = manifest.Entries[i].Path;
+        }
+        long toHash = 0;
+        for (var i = 0; i < contents.Length; i++) if (known[i] == null) toHash += contents[i].Length;
+        if (toHash > (1 << 20)) Parallel.For(0, contents.Length, Check);
+        else for (var i = 0; i < contents.Length; i++) Check(i);
+        var bad = damaged.FirstOrDefault(d => d != null);
+        if (bad != null) throw new BundleFormatException($"entry \"{bad}\" is damaged: SHA-256 differs from the manifest");
+        var unlisted = byPath.Keys.FirstOrDefault(p => !listed.Contains(p));
+        if (unlisted != null) throw new BundleFormatException($"archive entry \"{unlisted}\" is not listed in manifest.json");
+        return new ContentBundle(manifest, entries, decoders, archiveLength);
     }
 
     // Reads at most limit+1 bytes so a hostile entry cannot inflate without bound; the usual case (the archive's

@@ -46,12 +46,18 @@ public sealed partial class LobbyApi
             ["storeemail"] = StoreEmail,
             ["restore_password"] = RestorePassword,
             ["register"] = Register,
-            ["refresh"] = Refresh,
             ["getprize"] = GetPrize,
             ["get_fun_bonus"] = GetFunBonus,
             ["logout"] = Logout,
         };
+        // The hot requests write their answers straight to bytes.
+        _writers = new(StringComparer.Ordinal)
+        {
+            ["refresh"] = Refresh,
+        };
     }
+
+    private readonly Dictionary<string, Func<LobbyContext, Task<ArraySegment<byte>>>> _writers;
 
     /// <summary>Password-reset messages this server would have mailed (it sends no mail).</summary>
     public Outbox Outbox { get; } = new();
@@ -63,13 +69,30 @@ public sealed partial class LobbyApi
     public static bool IsValidPassword(string password) => PasswordPattern().IsMatch(password);
 
     /// <summary>The request names this server answers.</summary>
-    public IEnumerable<string> RequestNames => _handlers.Keys;
+    public IEnumerable<string> RequestNames => _handlers.Keys.Concat(_writers.Keys);
 
     public long Now => _options.Time.GetUtcNow().ToUnixTimeSeconds();
 
-    /// <summary>Answers one request; a handler's refusal becomes an error element.</summary>
+    /// <summary>Answers one request as the UTF-8 bytes of its document; a handler's refusal becomes an error element.</summary>
+    public async Task<ArraySegment<byte>> AnswerAsync(LobbyContext ctx)
+    {
+        if (!_writers.TryGetValue(ctx.Name, out var writer))
+            return ToBytes(await HandleAsync(ctx).ConfigureAwait(false));
+        try
+        {
+            return await writer(ctx).ConfigureAwait(false);
+        }
+        catch (LobbyErrorException e)
+        {
+            return ToBytes(Root(Error(e.Error)));
+        }
+    }
+
+    /// <summary>Answers one request as a tree (requests answered as bytes are answered through <see cref="AnswerAsync"/>).</summary>
     public async Task<XElement> HandleAsync(LobbyContext ctx)
     {
+        if (_writers.ContainsKey(ctx.Name))
+            return XElement.Parse(System.Text.Encoding.UTF8.GetString(await AnswerAsync(ctx).ConfigureAwait(false)));
         if (!_handlers.TryGetValue(ctx.Name, out var handler))
             return Root(Error(new LobbyError(LobbyError.UnknownRequest, null, $"unknown request '{ctx.Name}'")));
         try
@@ -166,11 +189,19 @@ public sealed partial class LobbyApi
 
     // ---- balances ----
 
-    private async Task<XElement> Refresh(LobbyContext ctx)
+    private async Task<ArraySegment<byte>> Refresh(LobbyContext ctx)
     {
         Account a = ctx.RequireSession();
-        var messages = await _store.TakeMessagesAsync(a.Id).ConfigureAwait(false);
-        return Root(UserInfo(a), new XElement("messages", messages.Select(m => Message("message", m))));
+        // Most refreshes find no message: the session's own query already says so.
+        var messages = ctx.SessionMessagesWaiting ? await _store.TakeMessagesAsync(a.Id).ConfigureAwait(false) : [];
+        return Write(w =>
+        {
+            WriteUserInfo(w, a);
+            w.WriteStartElement("messages");
+            foreach (var m in messages)
+                WriteMessage(w, "message", m);
+            w.WriteEndElement();
+        });
     }
 
     private async Task<XElement> CashierFun(LobbyContext ctx)

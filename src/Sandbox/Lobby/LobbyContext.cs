@@ -81,11 +81,16 @@ public sealed class LobbyContext
             if (!_sessionRead)
             {
                 _sessionRead = true;
-                _session = SessionTokenHash is null ? null : _store.FindSession(SessionTokenHash, _now);
+                _session = SessionTokenHash is null ? null : _store.FindSession(SessionTokenHash, _now, out _messagesWaiting);
             }
             return _session;
         }
     }
+
+    private bool _messagesWaiting;
+
+    /// <summary>True when messages waited for the session's account as the session was read (read with it).</summary>
+    public bool SessionMessagesWaiting => Session is not null && _messagesWaiting;
 
     /// <summary>The session's account; a request without a valid session is answered with error 9.</summary>
     public Account RequireSession() =>

@@ -15,20 +15,20 @@ public static class LobbyEndpoints
     {
         app.MapGet("/api/{name}", async (HttpContext http, string name) =>
         {
-            string text;
+            ArraySegment<byte> answer;
             try
             {
                 var ctx = new LobbyContext(http, name, store, api.Now);
-                text = LobbyXml.ToText(await api.HandleAsync(ctx).ConfigureAwait(false));
+                answer = await api.AnswerAsync(ctx).ConfigureAwait(false);
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {
                 // A fault of ours still answers in the protocol, so the client shows its error path.
                 log.LogError(e, "request {Name} failed", name);
                 http.Response.Headers.Remove("Set-Cookie");
-                text = LobbyXml.ToText(LobbyXml.Root(LobbyXml.Error(new LobbyError(LobbyError.ServerFailure, null, "internal server error"))));
+                answer = LobbyXml.ToBytes(LobbyXml.Root(LobbyXml.Error(new LobbyError(LobbyError.ServerFailure, null, "internal server error"))));
             }
-            await WriteXml(http, text).ConfigureAwait(false);
+            await WriteXml(http, answer).ConfigureAwait(false);
         });
 
         app.MapPost("/api/", async (HttpContext http) =>
@@ -71,11 +71,12 @@ public static class LobbyEndpoints
     private static string Answer(int number, string message) =>
         LobbyXml.ToText(LobbyXml.Root(LobbyXml.Error(new LobbyError(number, null, message))));
 
-    private static Task WriteXml(HttpContext http, string text)
+    private static Task WriteXml(HttpContext http, string text) => WriteXml(http, Encoding.UTF8.GetBytes(text));
+
+    private static Task WriteXml(HttpContext http, ArraySegment<byte> bytes)
     {
         http.Response.ContentType = "text/xml; charset=utf-8";
-        byte[] bytes = Encoding.UTF8.GetBytes(text);
-        http.Response.ContentLength = bytes.Length;
-        return http.Response.Body.WriteAsync(bytes).AsTask();
+        http.Response.ContentLength = bytes.Count;
+        return http.Response.Body.WriteAsync(bytes.AsMemory()).AsTask();
     }
 }

@@ -24,11 +24,11 @@ public sealed class AccountStore(SandboxDb db)
         return r.Read() ? ReadAccount(r) : null;
     }
 
-    public Account? GetAccount(long id)
+    public Account? GetAccount(long id) => db.Read(h =>
     {
-        using var c = db.Open();
-        return QueryAccount(c, null, "WHERE a.id = $id", ("$id", id));
-    }
+        using var r = h.Command($"SELECT {AccountColumns} FROM accounts a WHERE a.id = $p0", id).ExecuteReader();
+        return r.Read() ? ReadAccount(r) : null;
+    });
 
     /// <summary>The account and its stored password hash, found by login (case-insensitive).</summary>
     public (Account Account, string PasswordHash)? FindByLogin(string login)
@@ -104,15 +104,23 @@ public sealed class AccountStore(SandboxDb db)
         });
 
     /// <summary>The account of a live session, or null.</summary>
-    public Account? FindSession(string tokenHash, long now)
+    public Account? FindSession(string tokenHash, long now) => FindSession(tokenHash, now, out _);
+
+    /// <summary>The account of a live session, or null; also whether messages wait for it (one query for both).</summary>
+    public Account? FindSession(string tokenHash, long now, out bool messagesWaiting)
     {
-        using var c = db.Open();
-        using var cmd = SandboxDb.Command(c, null,
-            $"SELECT {AccountColumns} FROM sessions s JOIN accounts a ON a.id = s.account_id WHERE s.token_hash = $t AND s.expires_at > $now",
-            ("$t", tokenHash), ("$now", now));
-        using var r = cmd.ExecuteReader();
-        return r.Read() ? ReadAccount(r) : null;
+        var found = db.Read(h =>
+        {
+            using var r = h.Command(FindSessionSql, tokenHash, now).ExecuteReader();
+            return r.Read() ? (ReadAccount(r), r.GetInt64(11) != 0) : ((Account, bool)?)null;
+        });
+        messagesWaiting = found?.Item2 ?? false;
+        return found?.Item1;
     }
+
+    private const string FindSessionSql =
+        $"SELECT {AccountColumns}, EXISTS (SELECT 1 FROM messages m WHERE m.account_id = a.id AND m.delivered = 0) "
+        + "FROM sessions s JOIN accounts a ON a.id = s.account_id WHERE s.token_hash = $p0 AND s.expires_at > $p1";
 
     public Task DeleteSessionAsync(string tokenHash) =>
         db.WriteAsync((c, tx) => { SandboxDb.Exec(c, tx, "DELETE FROM sessions WHERE token_hash = $t", ("$t", tokenHash)); return 0; });
@@ -198,11 +206,8 @@ public sealed class AccountStore(SandboxDb db)
     public async Task<IReadOnlyList<ServerMessage>> TakeMessagesAsync(long accountId)
     {
         // A read first: most refreshes find nothing and must not queue behind the write gate.
-        using (var c = db.Open())
-        {
-            if (SandboxDb.Scalar(c, null, "SELECT 1 FROM messages WHERE account_id = $id AND delivered = 0 LIMIT 1", ("$id", accountId)) is null)
-                return [];
-        }
+        if (!db.Read(h => h.Command("SELECT 1 FROM messages WHERE account_id = $p0 AND delivered = 0 LIMIT 1", accountId).ExecuteScalar() is not null))
+            return [];
         return await db.WriteAsync((c, tx) =>
         {
             var list = new List<ServerMessage>();
@@ -228,16 +233,14 @@ public sealed class AccountStore(SandboxDb db)
             return 0;
         });
 
-    public IReadOnlyList<Prize> PendingPrizes(long accountId)
+    public IReadOnlyList<Prize> PendingPrizes(long accountId) => db.Read(h =>
     {
-        using var c = db.Open();
-        using var cmd = SandboxDb.Command(c, null, "SELECT id, amount FROM prizes WHERE account_id = $a AND claimed_at IS NULL ORDER BY id", ("$a", accountId));
-        using var r = cmd.ExecuteReader();
+        using var r = h.Command("SELECT id, amount FROM prizes WHERE account_id = $p0 AND claimed_at IS NULL ORDER BY id", accountId).ExecuteReader();
         var list = new List<Prize>();
         while (r.Read())
             list.Add(new Prize(r.GetInt64(0), r.GetInt32(1)));
         return list;
-    }
+    });
 
     public Task<long> AddPrizeAsync(long accountId, int amount) =>
         db.WriteAsync((c, tx) => (long)SandboxDb.Scalar(c, tx, "INSERT INTO prizes (account_id, amount) VALUES ($a, $amt) RETURNING id",

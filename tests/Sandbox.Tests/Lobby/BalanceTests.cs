@@ -103,3 +103,34 @@ public class BalanceTests
             .Select(w => $"{w.Attribute("user")!.Value} {w.Attribute("amount")!.Value} {w.Attribute("currency")!.Value}"));
     }
 }
+
+public class HotReadTests
+{
+    [Fact]
+    public async Task Kept_connections_see_every_committed_change_and_a_failing_read_does_not_poison_the_next()
+    {
+        await using var f = await SandboxFixture.StartAsync();
+        var (c, id, _, _) = await f.NewGuestAsync();
+        var store = f.Server.Store;
+        for (int i = 0; i < 3; i++)
+        {
+            await store.UpdateAccountAsync(id, null, false, 1000L * (i + 1), null, null, null, null);
+            Assert.Equal(1000L * (i + 1), store.GetAccount(id)!.FunCents);
+            Assert.Equal(V((await c.GetAsync("refresh")).UserInfo(), "cash_fun"), (10m * (i + 1)).ToString("0.00", CultureInfo.InvariantCulture));
+        }
+        await store.AddMessageAsync(id, new ServerMessage("News", "info", 30, "after the reads"));
+        Assert.Single((await c.GetAsync("refresh")).Root!.Element("messages")!.Elements("message"));
+
+        Assert.ThrowsAny<Microsoft.Data.Sqlite.SqliteException>(() => store.Db.Read(h => h.Command("SELECT nothing FROM nowhere").ExecuteScalar()));
+        Assert.Throws<ArgumentException>(() => store.Db.Read(h =>
+        {
+            Assert.Equal(7L, h.Command("SELECT $p0", 7L).ExecuteScalar());
+            return h.Command("SELECT $p0", 1, 2);
+        }));
+        Assert.Equal(id, store.GetAccount(id)!.Id);
+
+        // Many reads at once each get a connection of their own.
+        var ids = await Task.WhenAll(Enumerable.Range(0, 64).Select(_ => Task.Run(() => store.GetAccount(id)!.Id)));
+        Assert.All(ids, x => Assert.Equal(id, x));
+    }
+}

@@ -22,3 +22,30 @@ public class LobbyXmlTests
         Assert.Equal(read.Replace("\r", ""), doc.Element("t")!.Value);
     }
 }
+
+public class WrittenAnswerTests
+{
+    [Fact]
+    public void The_written_refresh_answer_has_exactly_the_bytes_of_the_built_one_bad_characters_included()
+    {
+        var account = new Sandbox.Storage.Account(42, "a@b.c", "ник\u0001<&>\"", "EUR", 123, 456_789, 3, null, 1, false, 0);
+        var messages = new[]
+        {
+            new Sandbox.Storage.ServerMessage("News", "info", 30, "first \"quoted\" & <odd> \uD800 \u0007"),
+            new Sandbox.Storage.ServerMessage("t\u0000", "warn", 5, "второе"),
+        };
+        foreach (var list in new[] { messages, [] })
+        {
+            var built = LobbyXml.ToText(LobbyXml.Root(LobbyXml.UserInfo(account),
+                new XElement("messages", list.Select(m => LobbyXml.Message("message", m)))));
+            var written = LobbyXml.Write(w =>
+            {
+                LobbyXml.WriteUserInfo(w, account);
+                w.WriteStartElement("messages");
+                foreach (var m in list) LobbyXml.WriteMessage(w, "message", m);
+                w.WriteEndElement();
+            });
+            Assert.Equal(built, System.Text.Encoding.UTF8.GetString(written));
+        }
+    }
+}

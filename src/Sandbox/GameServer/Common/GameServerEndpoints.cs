@@ -28,7 +28,7 @@ public sealed class GameServer
     private readonly SandboxOptions _options;
     private readonly SlotDefinitions _slots;
     private readonly ILogger _log;
-    private readonly Dictionary<string, SlotGame> _games;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, SlotGame> _games = new(StringComparer.Ordinal);
     private Random _random;
 
     public GameServer(AccountStore store, SandboxOptions options, ILogger log, GameControl? control = null, SlotDefinitions? slots = null, int? seed = null)
@@ -37,7 +37,6 @@ public sealed class GameServer
         _options = options;
         _log = log;
         _slots = slots ?? new SlotDefinitions();
-        _games = _slots.Keys.ToDictionary(k => k, k => new SlotGame(_slots.Find(k)!), StringComparer.Ordinal);
         _random = seed is { } s ? new Random(s) : new Random();
         Control = control;
         if (control != null) control.Seeded += s2 => _random = new Random(s2);
@@ -149,6 +148,11 @@ public sealed class GameServer
         return answer;
     }
 
+    private SlotGame? Game(string? slotName)
+        => slotName is null ? null
+            : _games.TryGetValue(slotName, out var g) ? g
+            : _slots.Find(slotName) is { } rules ? _games.GetOrAdd(slotName, _ => new SlotGame(rules)) : null;
+
     private long Now => _options.Time.GetUtcNow().ToUnixTimeSeconds();
 
     /// <summary>A game session as the server keeps it between requests; the file holds the same.</summary>
@@ -169,7 +173,7 @@ public sealed class GameServer
     {
         changed = null;
         var rid = req.Rid!.Value;
-        if (req.SlotName is null || !_games.TryGetValue(req.SlotName, out var game))
+        if (req.SlotName is null || Game(req.SlotName) is not { } game)
             return SlotGame.Error(rid, "init", GameErrors.BadParameter, $"no reel slot \"{req.SlotName}\"").Text;
         var wallet = (account.Mode ?? _options.DefaultAccountMode) == 0 ? GameStore.Real : GameStore.Fun;
         var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
@@ -201,7 +205,7 @@ public sealed class GameServer
         if (rid <= session.MaxRid && GameStore.FindAnswer(c, tx, session.Id, rid) is { } stored)
             return stored.Fingerprint == req.Fingerprint ? stored.Answer
                 : SlotGame.Error(rid, req.Cmd, GameErrors.RidReused, $"request id {rid} was used for another request").Text;
-        if (!_games.TryGetValue(session.SlotName, out var game))
+        if (Game(session.SlotName) is not { } game)
             return SlotGame.Error(rid, req.Cmd, GameErrors.SessionLost, "the game of this session is gone").Text;
 
         var state = SlotSessionState.FromJson(session.State);

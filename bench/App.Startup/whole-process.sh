@@ -1,0 +1,59 @@
+#!/usr/bin/env bash
+# The desktop program from its launch to the lobby on screen, as a player waits for it: each run a fresh
+# process with a fresh temporary data folder (own embedded server database, first start), headless and in a
+# window under one Xvfb server started for all runs. The time is taken from just before the launch to the
+# log line that marks the lobby shown (the lobby's spinner going away), so it includes the runtime's start.
+#
+#   bench/App.Startup/whole-process.sh [runs] [program.dll]
+#
+# Prints every run and the median of RUNS (default 7) for each mode; one extra run first warms the disk cache.
+set -euo pipefail
+cd "$(dirname "$0")/../.."
+runs="${1:-7}"
+exe="${2:-}"
+if [ -z "$exe" ]; then
+  dotnet build src/App.Desktop -c Release -nologo -v q >/dev/null
+  exe=src/App.Desktop/bin/Release/net10.0/casino-lobby.dll
+fi
+marker='SpinnerModalMediator.onSetSpinnerSignal(False)'
+
+xvfb_pid=""
+cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true; }
+trap cleanup EXIT
+if [ -z "${DISPLAY:-}" ]; then
+  for n in $(seq 90 140); do [ -e "/tmp/.X11-unix/X$n" ] || { display=":$n"; break; }; done
+  Xvfb "$display" -screen 0 1280x768x24 -nolisten tcp >/dev/null 2>&1 &
+  xvfb_pid=$!
+  for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X${display#:}" ] && break; sleep 0.1; done
+  export DISPLAY="$display"
+fi
+
+# One run: seconds from launch to the marker line, or "-" when it never came.
+once() {
+  local dir log t0 stamp
+  dir=$(mktemp -d)
+  log="$dir/run.log"
+  t0=$(date +%s.%N)
+  dotnet "$exe" --seconds 4 --data-dir "$dir/data" --log-file "$log" "$@" >/dev/null 2>&1 || true
+  stamp=$(grep -m1 -F "$marker" "$log" | cut -c1-23 || true)
+  rm -rf "$dir"
+  if [ -z "$stamp" ]; then echo "-"; return; fi
+  echo "$(date -d "$stamp" +%s.%N) - $t0" | bc -l | awk '{printf "%.3f\n", $1}'
+}
+
+median() { sort -g | awk '{a[NR]=$1} END {if (NR==0) print "?"; else if (NR%2) print a[(NR+1)/2]; else printf "%.3f\n", (a[NR/2]+a[NR/2+1])/2}'; }
+
+measure() {
+  local label="$1"; shift
+  once "$@" >/dev/null # warms the disk cache
+  local times=() i t
+  for ((i = 0; i < runs; i++)); do
+    t=$(once "$@")
+    echo "  $label run $((i + 1)): $t s"
+    [ "$t" != "-" ] && times+=("$t")
+  done
+  echo "$label: median $(printf '%s\n' "${times[@]}" | median) s over ${#times[@]} runs (launch to the lobby shown)"
+}
+
+measure headless --headless
+measure windowed
