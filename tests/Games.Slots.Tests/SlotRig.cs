@@ -26,23 +26,26 @@ public sealed class SlotRig : IDisposable
     public const string Server = "http://127.0.0.1:9/gs";
     public const string Session = "gs-session-1";
 
-    private static readonly Lazy<byte[]> Archive = new(() => SlotBundleGenerator.Build(Key, 120));
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<byte[]>> Archives = new(StringComparer.Ordinal);
+
+    private static byte[] Archive(string key) => Archives.GetOrAdd(key, k => new Lazy<byte[]>(() => SlotBundleGenerator.Build(k, 120))).Value;
 
     public static readonly SlotGameDefinition Definition = SlotDefinitionGenerator.For(Key);
 
     public static readonly string[] HostButtonNames =
         ["btnHelp", "btnLines", "btnBet", "btnSpin", "btnAuto", "btnCollect", "btnDouble", "btnPagePrev", "btnPageNext", "btnClose", "btnHome"];
 
-    public SlotRig(double frameStep = 0.05)
+    public SlotRig(double frameStep = 0.05, string key = Key, Func<EngineProfile, EngineProfile>? profile = null)
     {
+        GameKey = key;
         var registry = new ComponentRegistry();
         PresentationSetup.RegisterTypes(registry);
         World = new TestWorld(frameStep, components: registry);
-        Services = TestServices.Install(World.World, World.TempDirectory);
+        Services = TestServices.Install(World.World, World.TempDirectory, profile);
         Camera = World.Create("Main Camera");
         Camera.AddComponent<JSONProcessor>();
         Canvas = World.Create("Canvas");
-        Bundle = ContentBundle.Load(Archive.Value, AssetDecoders.ForWorld(World.World));
+        Bundle = ContentBundle.Load(Archive(key), AssetDecoders.ForWorld(World.World));
         View = World.World.Instantiate(Bundle.LoadAsset<GameObject>(SlotBundleGenerator.ViewName)!);
         View.Transform.LocalPosition = new System.Numerics.Vector3(400, 240, 1);
         Screen = World.Create("GameView");
@@ -68,6 +71,7 @@ public sealed class SlotRig : IDisposable
         return b;
     }
 
+    public string GameKey { get; }
     public TestWorld World { get; }
     public TestServices Services { get; }
     public FakeHttpTransport Transport => Services.Transport;
@@ -86,7 +90,8 @@ public sealed class SlotRig : IDisposable
     public IEnumerable<int> Codes => Reports.Select(r => r.Code);
 
     /// <summary>Runs the creating frame's host side: attach, host fields, StartSlot (and inside it the preferences and "init").</summary>
-    public SlotModern Start(long balance = 100_000, long minBet = 0, long lastSessionBet = 0)
+    public SlotModern Start(long balance = 100_000, long minBet = 0, long lastSessionBet = 0, string server = Server,
+        Dictionary<string, string>? headers = null)
     {
         Game = (SlotModern)GameHost.Attach(Screen, go => go.AddComponent<SlotModern>(), new GameHostSettings
         {
@@ -96,11 +101,11 @@ public sealed class SlotRig : IDisposable
             SlotBundle = Bundle,
             Callback = OnReport,
             CanvasGO = Canvas,
-            Headers = new Dictionary<string, string> { ["Cookie"] = "session=abc" },
-            SlotName = Key,
+            Headers = headers ?? new Dictionary<string, string> { ["Cookie"] = "session=abc" },
+            SlotName = GameKey,
             GameType = "fun",
             Balance = balance,
-            GameServer = Server,
+            GameServer = server,
             MinBet = minBet,
             LastSessionBet = lastSessionBet,
         });
