@@ -179,6 +179,7 @@ public sealed class BundleCache
                     }
                     if (!response.IsSuccess)
                     {
+                        DeleteQuietly(temp); // before the handle says so: whoever reads it finds nothing left
                         Post($"HTTP {response.StatusCode} {response.ReasonPhrase}".TrimEnd(), warnings);
                         return;
                     }
@@ -186,6 +187,7 @@ public sealed class BundleCache
                     try { bundle = receiver.Finish(cache._decoders); }
                     catch (BundleFormatException ex)
                     {
+                        DeleteQuietly(temp);
                         Post($"downloaded bundle is refused: {ex.Message}", warnings);
                         return;
                     }
@@ -212,6 +214,12 @@ public sealed class BundleCache
             {
                 Post($"bundle download failed: {ex.Message}", warnings);
             }
+        }
+
+        private static void DeleteQuietly(string path)
+        {
+            try { File.Delete(path); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { } // the finally tries again
         }
 
         private void Post(string error, List<string> warnings) => cache._queue.Post(() => Complete(null, error, false, warnings));
