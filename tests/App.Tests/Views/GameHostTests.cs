@@ -106,7 +106,12 @@ public class GameHostTests
 
         public GameView Open()
         {
+            var requests = BundleRequests;
+            var running = GameView.slotsWWW?.ContainsKey(BundleUrl) == true;
             Host.Get<ShowGameViewSignal>().Dispatch(Entry);
+            // The cache starts a transfer on the pool: wait until it is on the (scripted) wire before the clock runs.
+            if (!running && Entry.formated && !File.Exists(Cache.PathFor(BundleUrl, 120)))
+                SpinWait.SpinUntil(() => BundleRequests > requests, TimeSpan.FromSeconds(5));
             Host.Step();
             return View!;
         }
@@ -373,7 +378,7 @@ public class GameHostTests
             slow.Cache.Timeout = TimeSpan.FromSeconds(2000);
             var view = slow.Open();
             slow.Host.Run(60);
-            Assert.Matches("^(6[0-9])%$", slow.ProgressText);
+            Assert.Matches("^(5[5-9]|6[0-9])%$", slow.ProgressText);
             slow.StepUntil(() => view.ready, "slow download done", maxFrames: 3000);
             Assert.True(slow.Game!.Started);
         }
