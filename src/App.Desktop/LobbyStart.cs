@@ -194,6 +194,7 @@ public sealed class LobbyStart : IDisposable
             GenerateSlotBundles = true,
             Port = port,
             MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+            LoggerProvider = new SandboxLog(Path.Combine(dataDir, SandboxLog.FileName)),
         };
         SandboxServer server;
         try

@@ -29,6 +29,8 @@ public class SoundController : Behaviour
     public Dictionary<string, SoundControl>? controls;
     public AudioListener? audioListener;
 
+    private readonly List<string> _names = [];
+
     protected override void Start()
     {
         sounds = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
@@ -107,7 +109,10 @@ public class SoundController : Behaviour
     protected override void Update()
     {
         if (controls is null || controls.Count == 0) return;
-        foreach (var key in controls.Keys.ToArray())
+        // a callback may start or stop sounds, so the names are copied first (into a kept list: no garbage per frame)
+        _names.Clear();
+        _names.AddRange(controls.Keys);
+        foreach (var key in _names)
         {
             if (!controls.TryGetValue(key, out var c) || !c.waitingForStop) continue;
             if (c.source is { IsDestroyRequested: false, IsPlaying: true }) continue;

@@ -215,4 +215,31 @@ public sealed class DesktopBehaviourTests : IDisposable
         }
         finally { stop(); }
     }
+
+    [Fact]
+    public void Server_text_reaches_the_console_escaped_so_it_cannot_drive_the_terminal_or_forge_lines()
+    {
+        // A raw escape character (the parser's message quotes it) and a line break in a value (the
+        // reader's warning quotes it) that would start a forged warning line.
+        (string Body, string Shown)[] cases =
+        [
+            ("<xml><options value=\"1\u001b[2J\"/></xml>", "'\\u001B', hexadecimal value 0x1B"),
+            ("<xml><options value=\"1&#10;[Warning] forged\"/></xml>", "value=\"1\\n[Warning] forged\" is not a valid int"),
+        ];
+        foreach (var (body, shown) in cases)
+        {
+            var (port, stop) = ServeAlways(body);
+            try
+            {
+                using var p = DesktopProcess.Start(_dir, "--headless", "--seconds", "2", "--data-dir", DataDir,
+                    "--api-url", $"http://127.0.0.1:{port}/api/");
+                Assert.Equal(0, p.WaitForExit(TimeSpan.FromSeconds(30)));
+                var console = p.Stderr;
+                Assert.Contains(shown, console);
+                Assert.DoesNotContain('\u001b', console);
+                Assert.DoesNotContain(console.Split('\n'), line => line.StartsWith("[Warning] forged", StringComparison.Ordinal));
+            }
+            finally { stop(); }
+        }
+    }
 }

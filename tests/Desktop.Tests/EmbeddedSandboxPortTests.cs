@@ -32,6 +32,8 @@ public class EmbeddedSandboxPortTests : IDisposable
             Assert.NotEqual(taken, first);
         }
         Assert.Contains(warnings, w => w.Contains(taken.ToString()));
+        // The server's own report of the failed bind goes to its log file in the data folder, not to the console.
+        Assert.Contains("address already in use", File.ReadAllText(Path.Combine(_dir, "sandbox.log")));
         Assert.Equal(first.ToString(), File.ReadAllText(Path.Combine(_dir, "sandbox-port")));
 
         // The next run comes back on the remembered port, so the stored server address still matches.

@@ -127,6 +127,7 @@ public class DataProviderTests
         { "empty body", FakeHttpAnswer.Ok("") },
         { "status 500", FakeHttpAnswer.WithStatus(500, "Internal Server Error", """{"rid":1}""") },
         { "network failure", FakeHttpAnswer.NetworkFailure() },
+        { "answer over the size limit", FakeHttpAnswer.Ok(new byte[DataProvider.MaxAnswerBytes + 1]) },
     };
 
     [Theory]

@@ -9,5 +9,6 @@ namespace App.Games;
 public static class GameControllerRegistry
 {
     /// <summary>A registry of every controller this build knows.</summary>
-    public static GameControllers Create() => new();
+    public static GameControllers Create() => new GameControllers()
+        .Register<global::Games.Slots.SlotModern>("SlotModern");
 }

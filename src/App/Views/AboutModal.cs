@@ -57,7 +57,14 @@ public class AboutModal : DialogView
                 Place(reloginButton, false, 0);
                 break;
         }
+        // Without a button row the text block moves down into the middle of the dialog.
+        if (ViewParts.Find(GameObject, "Body")?.GetComponent<RectTransform>() is { } body)
+            body.AnchoredPosition = new System.Numerics.Vector2(body.AnchoredPosition.X,
+                supportButton?.GameObject.ActiveSelf == true || reloginButton?.GameObject.ActiveSelf == true ? BODY_Y : BODY_Y_ALONE);
     }
+
+    /// <summary>Height of the text block's centre with and without the button row.</summary>
+    public const float BODY_Y = 16, BODY_Y_ALONE = -26;
 
     private static void Place(Button? button, bool shown, float x)
     {

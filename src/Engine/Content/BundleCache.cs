@@ -45,6 +45,9 @@ public sealed class BundleCache
     /// <summary>Longest wait for the answer and between two pieces of the body (default 30 s).</summary>
     public TimeSpan Timeout { get; set; } = HttpService.DefaultTimeout;
 
+    // How much of an announced length is allocated before the bytes arrive.
+    private const long TrustedLengthBytes = 16L << 20;
+
     /// <summary>Largest bundle downloaded, in bytes (default 256 MiB); also the limit when no size is declared.</summary>
     public long MaxBundleBytes { get; set; } = 256L << 20;
 
@@ -166,7 +169,9 @@ public sealed class BundleCache
                         var request = new HttpTransportRequest("GET", uri, cache.Headers.ToList(), null, null, cache.Timeout, maxBytes);
                         response = await cache._transport.SendAsync(request, receiver, (received, total) =>
                         {
-                            if (received == 0 && total is > 0) receiver.Expect(Math.Min(total.Value, maxBytes));
+                            // The announced length sizes the buffer only up to a modest amount: it is the server's word, and
+                            // a larger body grows the buffer as its bytes actually arrive.
+                            if (received == 0 && total is > 0) receiver.Expect(Math.Min(total.Value, Math.Min(maxBytes, TrustedLengthBytes)));
                             OnProgress(received, total);
                         }, token).ConfigureAwait(false);
                         // No fsync: the rename below makes a killed process harmless, and a file damaged by a
@@ -174,6 +179,7 @@ public sealed class BundleCache
                     }
                     if (!response.IsSuccess)
                     {
+                        DeleteQuietly(temp); // before the handle says so: whoever reads it finds nothing left
                         Post($"HTTP {response.StatusCode} {response.ReasonPhrase}".TrimEnd(), warnings);
                         return;
                     }
@@ -181,6 +187,7 @@ public sealed class BundleCache
                     try { bundle = receiver.Finish(cache._decoders); }
                     catch (BundleFormatException ex)
                     {
+                        DeleteQuietly(temp);
                         Post($"downloaded bundle is refused: {ex.Message}", warnings);
                         return;
                     }
@@ -207,6 +214,12 @@ public sealed class BundleCache
             {
                 Post($"bundle download failed: {ex.Message}", warnings);
             }
+        }
+
+        private static void DeleteQuietly(string path)
+        {
+            try { File.Delete(path); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { } // the finally tries again
         }
 
         private void Post(string error, List<string> warnings) => cache._queue.Post(() => Complete(null, error, false, warnings));

@@ -11,7 +11,7 @@ namespace Engine.UI;
 /// Names and properties (camelCase in layouts):
 /// RectTransform (anchorMin, anchorMax, pivot, sizeDelta, size, anchoredPosition), Canvas (renderMode,
 /// referenceSize), Image (sprite, color, type, raycastTarget), Text (text, fontSize, color, alignment,
-/// horizontalOverflow, richText, lineSpacing, raycastTarget), Button (interactable, pointerButtons), InputField
+/// horizontalOverflow, richText, lineSpacing, bold, raycastTarget), Button (interactable, pointerButtons), InputField
 /// (text, contentType, characterLimit, interactable), Dropdown (options, value, interactable), PagedScrollView
 /// (startPage, autoLayout, horizontal, snapDuration), EventSystem, RectMask, DrawLast, BoxCollider2D (size,
 /// offset), Animator (controller, speed).

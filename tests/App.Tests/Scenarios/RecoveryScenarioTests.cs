@@ -13,13 +13,13 @@ using Engine.Testing.Fakes;
 namespace App.Tests.Scenarios;
 
 /// <summary>A stand-in game controller: counts the host's calls by message.</summary>
-internal sealed class FakeGame : Behaviour
+internal sealed class FakeGame : global::Games.Client.SlotController
 {
     public int Retries;
     public int Disposed;
 
-    public void retryLastRequest() => Retries++;
-    public void dispose() => Disposed++;
+    public override void retryLastRequest() => Retries++;
+    public override void dispose() => Disposed++;
 }
 
 [Collection(LobbyStaticsCollection.Name)]

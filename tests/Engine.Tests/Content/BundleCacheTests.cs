@@ -54,6 +54,28 @@ public sealed class BundleCacheTests : IDisposable
         Assert.Equal(1, _fake.RequestCount);
     }
 
+    [Theory]
+    [InlineData(0, 0, true)]          // no size declared, no cap beyond the default
+    [InlineData(-1, 0, true)]         // declared exactly
+    [InlineData(-2, 0, false)]        // declared one byte short: refused at the limit
+    [InlineData(0, -2, false)]        // the cap applies when nothing is declared
+    public void A_download_is_bounded_by_its_declared_size_and_the_cap(int declaredDelta, int capDelta, bool loads)
+    {
+        // Deltas are relative to the bundle's size: -1 = exactly its size, -2 = one byte less.
+        long Size(int delta) => delta == 0 ? 0 : _good.Length + delta + 1;
+        if (capDelta != 0) _cache.MaxBundleBytes = Size(capDelta);
+        _fake.When(Address, FakeHttpAnswer.Ok(_good));
+        var h = _cache.Download(Address, 5, Size(declaredDelta));
+        Frames(() => h.IsDone);
+        if (loads) Assert.Equal("", h.Error);
+        else
+        {
+            Assert.Contains("larger than the limit", h.Error);
+            Assert.False(File.Exists(_cache.PathFor(Address, 5)));
+            Assert.Empty(Directory.EnumerateFiles(_cache.FolderFor(Address)));
+        }
+    }
+
     [Fact]
     public void A_download_abandoned_and_picked_up_by_a_second_watcher_completes_once()
     {

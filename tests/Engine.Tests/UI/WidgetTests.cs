@@ -262,6 +262,23 @@ public class WidgetTests
     }
 
     [Fact]
+    public void A_bold_text_lays_out_every_run_bold_and_wider_and_keeps_its_value_untagged()
+    {
+        using var f = new UIFixture();
+        var go = f.Rect("caption", Vector2.Zero, new Vector2(300, 40));
+        var text = go.AddComponent<Text>();
+        text.Value = "ОШИБКА error";
+        text.Alignment = TextAnchor.MiddleCenter;
+        var plain = text.GetRuns(ApproximateFontMetrics.Instance).Sum(r => r.Width);
+        text.Bold = true;
+        var runs = text.GetRuns(ApproximateFontMetrics.Instance);
+        Assert.All(runs, r => Assert.True(r.Bold));
+        Assert.Equal("ОШИБКА error", string.Concat(runs.Select(r => r.Text)));
+        Assert.True(runs.Sum(r => r.Width) >= plain);
+        Assert.Equal("ОШИБКА error", text.Value);
+    }
+
+    [Fact]
     public void Images_draw_sliced_tinted_or_not_at_all_and_size_to_their_sprite()
     {
         using var f = new UIFixture();

@@ -120,6 +120,8 @@ public sealed class AppContext : Context
             ?? throw new InvalidOperationException("the world has no HttpService feature; the host installs it before the scene starts");
         binder.Bind<HttpService>().ToValue(http);
         binder.Bind<global::Games.Client.GameControllers>().ToValue(App.Games.GameControllerRegistry.Create());
+        binder.Bind<App.Games.GameHostPlatform>().ToValue(new App.Games.GameHostPlatform(world.GetFeature<Engine.Content.BundleCache>(),
+            world.GetFeature<Engine.Platform.IScreenCapture>() ?? new Engine.Platform.NoScreenCapture(world.Log)));
         var browser = world.GetFeature<IUrlOpener>();
         if (browser is null)
         {

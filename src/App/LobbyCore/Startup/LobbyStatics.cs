@@ -29,6 +29,7 @@ public static class LobbyStatics
         AppStatics.ResetForTests();
         Subscriber.ResetForTests();
         Views.WheelViewMediator.ResetForTests();
+        Views.GameView.ResetForTests();
         Purchaser.ResetForTests();
     }
 }

@@ -192,6 +192,39 @@ public class BankTests
         Assert.False(host.SpinnerShown());
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task The_credit_raises_the_payment_refresh_flag_only_while_a_game_is_the_current_view(bool inGame)
+    {
+        await using var host = AtLobby();
+        host.Scripted.When(r => Kind(r) == "cashier_fun" && Param(r, "act") is null,
+            FakeHttpAnswer.Ok("<xml><cashier><cash_fun_version value=\"4\"/></cashier></xml>"));
+        host.Scripted.When(r => Kind(r) == "cashier_fun" && Param(r, "act") == "buy",
+            FakeHttpAnswer.Ok("<xml><cash_fun value=\"50\"/><userinfo><cash_fun value=\"50.00\"/></userinfo></xml>"));
+        host.Settle(3);
+        if (inGame)
+        {
+            var game = new Engine.Scene.GameObject(host.World, "GameView");
+            game.SetActive(false); // only a stand-in for the game host: it never starts
+            host.Model.CurrentView = game.AddComponent<RunningGame>();
+        }
+        var flags = new List<bool>();
+        host.Model.balanceChangedSignal.AddListener(_ => flags.Add(host.Model.inPaymentRefresh));
+        host.Open<BankModal>(Id);
+        host.Step();
+        host.Tap(Modal + Id + "/BankItem0");
+        host.RunUntil(() => host.Dialog() is null);
+        Assert.Equal(5000, host.Model.FunBalance);
+        Assert.Equal([inGame], flags);
+        Assert.False(host.Model.inPaymentRefresh);
+    }
+
+    private sealed class RunningGame : global::App.LobbyCore.Framework.AbstractView, global::App.LobbyCore.Framework.IGameHost
+    {
+        public void RetryLastRequest() { }
+    }
+
     private sealed class MissingProducts : IStoreController
     {
         public StoreProduct? GetProduct(string productId) => productId == "item_04" ? new StoreProduct(productId, productId, ProductType.Consumable, false) : null;

@@ -37,7 +37,7 @@ public class DialogSandboxTests
         var account = host.Control.Store.FindByLogin("ivan.p@example.com")!.Value.Account;
         Assert.Equal(("ivanp", "RUB"), (account.Nickname, account.Currency));
         Assert.Equal(("ivanp", "RUB"), (host.Model.NickName, host.Model.Currency));
-        Assert.Single(host.Requests("refresh"));
+        host.RunUntil(() => host.Requests("refresh").Count > 0, what: "the refresh reaches the server");
         Assert.Null(host.Message());
 
         // A nickname the server does not take is refused with its code 3.
