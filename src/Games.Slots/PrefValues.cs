@@ -45,13 +45,16 @@ internal static class PrefValues
 
     private static int? FromDouble(double d) => double.IsFinite(d) && d >= int.MinValue && d <= int.MaxValue ? (int)d : null;
 
-    /// <summary>The entry <paramref name="key"/> of a map value (a dictionary or a JSON object), or null.</summary>
+    /// <summary>The entry <paramref name="key"/> of a map value (a dictionary of values or of texts, or a JSON object), or null.</summary>
     public static object? Entry(object? map, string key) => map switch
     {
         IDictionary<string, object?> d => d.TryGetValue(key, out var v) ? v : null,
+        IDictionary<string, string> t => t.TryGetValue(key, out var v) ? v : null,
+        System.Collections.IDictionary any => any.Contains(key) ? any[key] : null,
         JsonElement { ValueKind: JsonValueKind.Object } e => e.TryGetProperty(key, out var p) ? p : null,
         _ => null,
     };
 
-    public static bool IsMap(object? v) => v is IDictionary<string, object?> or JsonElement { ValueKind: JsonValueKind.Object };
+    public static bool IsMap(object? v) => v is IDictionary<string, object?> or IDictionary<string, string> or System.Collections.IDictionary
+        or JsonElement { ValueKind: JsonValueKind.Object };
 }

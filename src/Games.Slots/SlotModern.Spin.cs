@@ -78,7 +78,8 @@ public partial class SlotModern
     {
         if (!ready || preErrorState >= 0) return;
         try { Step(); }
-        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or IndexOutOfRangeException or NullReferenceException or KeyNotFoundException)
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or IndexOutOfRangeException or NullReferenceException
+            or KeyNotFoundException or OverflowException or FormatException or InvalidCastException)
         {
             // Nothing of a bad answer may escape into the frame loop: the game stops like on a lost connection.
             World.Log.Error("reel slot step failed: " + ex);

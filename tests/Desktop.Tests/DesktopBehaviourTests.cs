@@ -33,12 +33,15 @@ public sealed class DesktopBehaviourTests : IDisposable
         foreach (var signal in new[] { "TERM", "INT" })
         {
             var log = Path.Combine(_dir, $"{signal}.log");
-            using var p = DesktopProcess.Start(_dir, "--data-dir", DataDir, "--log-file", log);
+            var shot = Path.Combine(_dir, $"{signal}.png");
+            using var p = DesktopProcess.Start(_dir, "--data-dir", DataDir, "--log-file", log, "--screenshot", shot);
             p.WaitForReadyWindow(log, TimeSpan.FromSeconds(30));
             var sent = Stopwatch.StartNew();
             Signal(p.Pid, signal);
             Assert.Equal(0, p.WaitForExit(TimeSpan.FromSeconds(5)));
             Assert.True(sent.Elapsed < TimeSpan.FromSeconds(5), $"SIG{signal}: took {sent.Elapsed}");
+            // Closing without a limit still writes the screenshot, as the close button does.
+            Assert.True(new Shot(shot).DistinctColours() > 20, $"SIG{signal}: no screenshot at close");
         }
         // Both runs used the same data folder: the lock was released at each exit.
         Assert.True(File.Exists(Path.Combine(DataDir, "data", "instance.lock")));

@@ -108,7 +108,7 @@ public class FeatureHandOffTests
     {
         using var rig = new SlotRig(frameStep: 0.05);
         var game = rig.StartReady(serverBalance: 100_00);
-        game.@params!["bonus"] = new Dictionary<string, object?> { ["type"] = 1 };
+        game.@params!["bonus"] = new Dictionary<string, string> { ["type"] = "1" }; // as the host's preferences reader gives it
         FakeRound? bonus = null;
         game.features = new SlotFeatureFactories
         {

@@ -38,6 +38,11 @@ public class LinesTests
         Assert.Equal("chance", game.lastSDO!.status);
         var la = game.lines!;
         Assert.Equal(80, la.getTotalWin());
+        // the state screens show the win child with the first line's number and win, the info line the total
+        var win = Assert.Single(game.stateScreens, s => s.ContainsKey("WIN"))["WIN"].Transform;
+        Assert.Equal(("7", "0.3", "LINE"), (TextIn(win, "txtLine"), TextIn(win, "txtWin"), TextIn(win, "txtLineCaption")));
+        Assert.True(win.GetComponentInChildren<Engine.UI.Graphic>() is { Enabled: true });
+        Assert.Equal("WIN 0.80", game.infoText!.Value);
 
         // each step: its line lit, one animation copy per covered reel standing on the cell of the payline's row
         var steps = new List<(int Line, List<(string Name, int Cell)> Copies)>();
@@ -94,6 +99,8 @@ public class LinesTests
         Assert.False(la.getInAnimation());
         Assert.Empty(la.animations);
     }
+
+    private static string TextIn(Transform t, string name) => t.FindDeep(name)!.GetComponent<Engine.UI.Text>()!.Value;
 
     private static int CellAt(SlotRig rig, Vector3 position)
     {

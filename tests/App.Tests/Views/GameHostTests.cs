@@ -268,6 +268,16 @@ public class GameHostTests
         model.inPaymentRefresh = false;
         Assert.Equal([2000L], game.External);
 
+        // Error reports go to the error log only, one per report; a value that is not an error map is dropped.
+        var bugs = view.bugsLogger!;
+        var queued = bugs.logs.Count;
+        var error = new Dictionary<string, object?> { ["errorCode"] = 7L, ["errorText"] = "boom", ["data"] = "{}" };
+        foreach (var code in new[] { SlotController.EVENT_GSBUG, SlotController.EVENT_NETBUG, SlotController.EVENT_GAMEBUG })
+            game.Report(code, error);
+        game.Report(SlotController.EVENT_NETBUG, "not a map");
+        Assert.Equal(queued + 3, bugs.logs.Count);
+        Assert.Null(rig.Host.Current(UILayerStatics.UI_LAYER_MESSAGE_MODAL));
+
         // Session loss shows the progress again until the next ready report.
         game.Ready();
         rig.Host.Step();
