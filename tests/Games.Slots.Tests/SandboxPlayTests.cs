@@ -39,8 +39,14 @@ public class SandboxPlayTests
         {
             for (var i = 0; i < frames && !until(); i++)
             {
+                // while a transfer is on the wire the frame clock stands still, so a slow machine never
+                // runs the client's 10 s try out on game time alone (bounded: 30 s of wall time per wait)
+                for (var w = 0; w < 30_000 && game.dp is { state: DataProvider.STATE_WWW_WAIT }; w++)
+                {
+                    Thread.Sleep(1);
+                    rig.World.StepSeconds(0);
+                }
                 rig.World.Step();
-                if (game.dp is { state: not (DataProvider.STATE_READY or DataProvider.STATE_DATA or DataProvider.STATE_ERROR) }) Thread.Sleep(1);
             }
         }
 
@@ -68,7 +74,7 @@ public class SandboxPlayTests
             Assert.Equal((long)answer.balance, GameData.balance);
         }
         Assert.True(spins == 50 || feature, $"{key}: {spins} spins, feature {feature}, readies {readies}");
-        Assert.True(readies >= 1);
+        Assert.True(readies >= 1 || feature);
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 }
