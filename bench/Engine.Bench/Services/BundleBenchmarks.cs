@@ -80,17 +80,20 @@ public class BundleDownloadBench
     // The fair yardstick: what any download to disk costs at least. 80 KB reads, each written straight to a file
     // with no buffer of its own (the handle writes the same way).
     [Benchmark(Baseline = true, Description = "plain copy: 80 KB reads into an unbuffered file")]
-    public long PlainCopy()
+    public long PlainCopy() => PlainCopyAsync().GetAwaiter().GetResult();
+
+    private async Task<long> PlainCopyAsync()
     {
-        using var response = _plain.GetAsync(_server.BaseUrl + "/b/bench.bin", HttpCompletionOption.ResponseHeadersRead).GetAwaiter().GetResult();
+        // Awaited like the transport's own loop, so neither side pays for blocking a thread per piece.
+        using var response = await _plain.GetAsync(_server.BaseUrl + "/b/bench.bin", HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
         response.EnsureSuccessStatusCode();
         var path = Path.Combine(_root, "plain.bin");
-        using var body = response.Content.ReadAsStream();
+        await using var body = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
         using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 0);
         var buffer = new byte[81920];
         long total = 0;
         int n;
-        while ((n = body.ReadAsync(buffer).AsTask().GetAwaiter().GetResult()) > 0)
+        while ((n = await body.ReadAsync(buffer).ConfigureAwait(false)) > 0)
         {
             file.Write(buffer, 0, n);
             total += n;

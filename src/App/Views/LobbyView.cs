@@ -449,6 +449,7 @@ public class LobbyViewMediator : Mediator
     [Inject] public GetDataPayURLSignal getDataPayURLSignal { get; set; } = null!;
     [Inject] public AddBalanceCommand addBalanceCommand { get; set; } = null!;
     [Inject] public ILobbyService lobbyService { get; set; } = null!;
+    [Inject] public AuthPageOpener authPages { get; set; } = null!;
     [Inject] public UrlOpener urlOpener { get; set; } = null!;
 
     private LobbyModel? lobbyModel;
@@ -545,20 +546,10 @@ public class LobbyViewMediator : Mediator
         if (sound != null) SoundController.GetInstance()?.playSound(sound, true);
     }
 
-    // The listener outlives the mediator until its answer: a page asked for is opened even when the
-    // lobby closed meanwhile. It removes itself on its first answer, a failed one included.
-    private void RequestProfilePage()
-    {
-        var service = lobbyService;
-        var opener = urlOpener;
-        void onGetAuthToken(AuthTokenLDO? answer)
-        {
-            service.dataAuthTokenSignal.RemoveListener(onGetAuthToken);
-            if (answer?.url?.value is { Length: > 0 } url) opener.Open(url + "&url=/profile", "profile page address");
-        }
-        service.dataAuthTokenSignal.AddListener(onGetAuthToken);
-        service.GetAuthToken();
-    }
+    // The page opener outlives the mediator until its answer: a page asked for is opened even when the
+    // lobby closed meanwhile. It sends one request at a time, so the account and about dialogs' pages
+    // and this one never open together on one answer.
+    private void RequestProfilePage() => authPages.Open(AuthPageOpener.PROFILE);
 
     /// <summary>Sets the counter and the currency icon to the balance shown in the current login state.</summary>
     public void onBalanceChanged(int _)

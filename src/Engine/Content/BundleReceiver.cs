@@ -32,7 +32,8 @@ internal sealed class BundleReceiver(Stream file) : Stream
     /// <summary>Sizes the memory copy once the body's length is announced (call before the first write).</summary>
     public void Expect(long total)
     {
-        if (_length == 0 && total > 0 && total <= Array.MaxLength) _buffer = new byte[total];
+        // Every byte is written before it is read: no need to clear the memory first.
+        if (_length == 0 && total > 0 && total <= Array.MaxLength) _buffer = GC.AllocateUninitializedArray<byte>((int)total);
     }
 
     /// <summary>True when <see cref="Finish"/> built the bundle from the entries hashed on the way.</summary>
@@ -48,7 +49,11 @@ internal sealed class BundleReceiver(Stream file) : Stream
         file.Write(data);
         if (_length + (long)data.Length > Array.MaxLength) throw new IOException("bundle is larger than a download can hold");
         if (_length + data.Length > _buffer.Length)
-            Array.Resize(ref _buffer, (int)Math.Min(Array.MaxLength, Math.Max(_length + (long)data.Length, Math.Max(64 * 1024, _buffer.Length * 2L))));
+        {
+            var grown = GC.AllocateUninitializedArray<byte>((int)Math.Min(Array.MaxLength, Math.Max(_length + (long)data.Length, Math.Max(64 * 1024, _buffer.Length * 2L))));
+            _buffer.AsSpan(0, _length).CopyTo(grown);
+            _buffer = grown;
+        }
         data.CopyTo(_buffer.AsSpan(_length));
         _length += data.Length;
         if (_streaming) Scan();
@@ -108,11 +113,10 @@ internal sealed class BundleReceiver(Stream file) : Stream
 
     private static (byte[] Bytes, string Sha256) Extract(byte[] source, int start, LocalEntry entry)
     {
-        byte[] bytes;
-        if (entry.Method == 0) bytes = source.AsSpan(start, (int)entry.Compressed).ToArray();
+        var bytes = GC.AllocateUninitializedArray<byte>((int)entry.Size);
+        if (entry.Method == 0) source.AsSpan(start, (int)entry.Compressed).CopyTo(bytes);
         else
         {
-            bytes = new byte[entry.Size];
             using var inflate = new DeflateStream(new MemoryStream(source, start, (int)entry.Compressed, writable: false), CompressionMode.Decompress);
             int read = inflate.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
             if (read != bytes.Length || inflate.ReadByte() >= 0) throw new InvalidDataException("an entry does not inflate to its recorded size");

@@ -53,14 +53,17 @@ public class InfoDialogTests
         await using var host = AtLobby();
         host.Answer("get_auth_token", FakeHttpAnswer.Ok(Token).After(0.5));
         host.Model.Options = 0;
+        host.Model.IsLogin = true;
+        host.Step();
+        host.Tap("Canvas/AppRoot/UI_LAYER_VIEW/LobbyView/BottomPanel/btnWWW"); // the lobby's profile button
         host.Open<AboutModal>("AboutModal");
-        host.TapIn("AboutModal", "btnSupport");
+        host.TapIn("AboutModal", "btnSupport"); // another page while the profile is on its way
         host.TapIn("AboutModal", "btnSupport");
         host.Open<ExitModal>("ExitModal");
-        host.TapIn("ExitModal", "btnInfo"); // another page while the support page is on its way
+        host.TapIn("ExitModal", "btnInfo");
         host.Settle(120);
         Assert.Single(host.Sent("get_auth_token"));
-        Assert.Equal(["http://127.0.0.1:9/auth?token=abc&url=/message/go/1"], host.Browser.Opened);
+        Assert.Equal(["http://127.0.0.1:9/auth?token=abc&url=/profile"], host.Browser.Opened);
 
         host.Open<ExitModal>("ExitModal");
         host.TapIn("ExitModal", "btnInfo");
