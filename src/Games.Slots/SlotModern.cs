@@ -59,7 +59,7 @@ public partial class SlotModern : SlotController
     public string? currentStateData;
 
     /// <summary>Free spins, bonus games and the gamble, when this build has them.</summary>
-    public SlotFeatureFactories features = new();
+    public SlotFeatureFactories features = SlotFeatureSet.Standard();
 
     private readonly GameObject?[] _cells = new GameObject?[Cells];
     private readonly GameObject?[] _strips = new GameObject?[Reels];

@@ -144,6 +144,7 @@ public class FeatureHandOffTests
         rig.Click("btnSpin");
         rig.World.RunUntil(() => game.state == STATE_RESULT, 200);
 
+        game.features = new SlotFeatureFactories();
         rig.Click("btnDouble"); // no gamble in the build: the result stays
         Assert.Equal(STATE_RESULT, game.state);
 
