@@ -170,4 +170,31 @@ public class FeatureHandOffTests
         Assert.Equal(100_30L, GameData.balance);
         Assert.Equal(100_30L, SlotRig.Money(rig.Reports.Last(r => r.Code == EVENT_BALANCE).Value));
     }
+
+    [Fact]
+    public void A_failed_gamble_request_does_not_give_back_the_stake_of_the_settled_spin()
+    {
+        using var rig = new SlotRig(frameStep: 0.25);
+        var game = rig.StartReady(serverBalance: 100_00);
+        game.features = new SlotFeatureFactories
+        {
+            Double = (g, camera, win) =>
+            {
+                var round = camera.AddComponent<FakeRound>();
+                round.Begin(g.dp!, new ChanceSRO { cmd = "double", gid = 3, bet_2 = 1 }, typeof(ChanceSDO));
+                return round;
+            },
+        };
+        rig.Transport.Enqueue(FakeHttpAnswer.Ok(SlotRig.SpinAnswer(2, 100_10, Stops, [(1, 20, 3, Stops[0][SlotRig.Definition.Paylines[0][0]])])));
+        rig.Click("btnSpin");
+        rig.World.RunUntil(() => game.state == STATE_RESULT, 200);
+        for (var i = 0; i < 3; i++) rig.Transport.Enqueue(FakeHttpAnswer.WithStatus(500, "Internal Server Error"));
+        rig.Click("btnDouble");
+        var from = rig.Reports.Count;
+        rig.World.RunUntil(() => rig.Codes.Contains(STATE_CONNECTIONLOST), 200);
+        Assert.Contains(EVENT_NETBUG, rig.Reports.Skip(from).Select(r => r.Code));
+        Assert.DoesNotContain(EVENT_BALANCE, rig.Reports.Skip(from).Select(r => r.Code)); // the spin is settled: nothing to give back
+        var bet = (long)game.coins[game.currentCoin] * game.lines!.getLineSelected();
+        Assert.Equal(100_00 - bet, GameData.balance); // still the stake taken; the answer's balance comes at ready
+    }
 }
