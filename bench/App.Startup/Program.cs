@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using static Bench.Shared.BenchSupport;
 using System.Globalization;
 using App.LobbyCore.Startup;
 using App.LobbyCore.Model;
@@ -50,9 +51,9 @@ public static class Program
                     times.Add(sceneMs);
                     installs.Add(installMs);
                 }
-                Report($"in-process, AppRoot to LobbyView.OnReady ({(paced ? "real" : "fast")} frames)", times);
+                Report($"in-process, AppRoot to LobbyView.OnReady ({(paced ? "real" : "fast")} frames)", times, 1, " runs");
             }
-            Report("in-process, LobbyHost.Install before the scene (settings, services, presentation, model)", installs);
+            Report("in-process, LobbyHost.Install before the scene (settings, services, presentation, model)", installs, 1, " runs");
         }
 
         var self = typeof(Program).Assembly.Location;
@@ -76,7 +77,7 @@ public static class Program
             if (i >= 1) whole.Add(sw.Elapsed.TotalMilliseconds); // the first one warms the disk cache
             _ = await output;
         }
-        Report("whole process to the lobby (own sandbox, real frames)", whole);
+        Report("whole process to the lobby (own sandbox, real frames)", whole, 1, " runs");
         try { Directory.Delete(dir, true); } catch (IOException) { }
         return 0;
     }
@@ -138,28 +139,5 @@ public static class Program
         sw.Stop();
         if (errors.Count > 0) throw new InvalidOperationException(string.Join("; ", errors));
         return (install.Elapsed.TotalMilliseconds, sw.Elapsed.TotalMilliseconds);
-    }
-
-    private static IReadOnlyList<string> ContentRoots()
-    {
-        for (var d = new DirectoryInfo(System.AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "CasinoLobby.slnx")))
-                return new[] { Path.Combine(d.FullName, "content", "Resources"), Path.Combine(d.FullName, "artifacts", "content", "Resources") }
-                    .Where(Directory.Exists).ToList();
-        throw new DirectoryNotFoundException("repository root not found");
-    }
-
-    private static void Report(string what, List<double> ms)
-    {
-        ms.Sort();
-        double P(double q) => ms[Math.Min(ms.Count - 1, (int)Math.Floor(q * ms.Count))];
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{what}: median {P(0.5):0.0} ms, p90 {P(0.9):0.0} ms, min {ms[0]:0.0} ms, max {ms[^1]:0.0} ms over {ms.Count} runs"));
-    }
-
-    private static int IntArg(string[] args, string name, int fallback)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var v) ? v : fallback;
     }
 }

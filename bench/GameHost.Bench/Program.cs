@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using static Bench.Shared.BenchSupport;
 using System.Globalization;
 using App.LobbyCore.Model;
 using App.LobbyCore.Signals;
@@ -94,28 +95,5 @@ public static class Program
         {
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
-    }
-
-    private static IReadOnlyList<string> ContentRoots()
-    {
-        for (var d = new DirectoryInfo(System.AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "CasinoLobby.slnx")))
-                return new[] { Path.Combine(d.FullName, "content", "Resources"), Path.Combine(d.FullName, "artifacts", "content", "Resources") }
-                    .Where(Directory.Exists).ToList();
-        throw new DirectoryNotFoundException("repository root not found");
-    }
-
-    private static void Report(string what, List<double> ms)
-    {
-        ms.Sort();
-        double P(double q) => ms[Math.Min(ms.Count - 1, (int)Math.Floor(q * ms.Count))];
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{what}: median {P(0.5):0.0} ms, p90 {P(0.9):0.0} ms, min {ms[0]:0.0} ms, max {ms[^1]:0.0} ms over {ms.Count}"));
-    }
-
-    private static int IntArg(string[] args, string name, int fallback)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var v) ? v : fallback;
     }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using static Bench.Shared.BenchSupport;
 using System.Globalization;
 using App.LobbyCore.Framework;
 using App.LobbyCore.Model;
@@ -94,7 +95,7 @@ public static class Program
                 if (after - before > 0) allocating.Add((world.Clock.Time, after - before));
                 measured++;
             }
-            Report("steady lobby frame", times);
+            Report("steady lobby frame", times, 3);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  allocated: {(double)bytes / measured:0.0} bytes per frame over {measured} frames; {allocating.Count} frames allocated anything"));
             if (args.Contains("--verbose"))
@@ -112,7 +113,7 @@ public static class Program
                 world.RunFrame(step);
                 if (i >= 3) openings.Add(ms);
             }
-            Report("opening the lobby (SetView: layout clone, 112 buttons, scroller)", openings);
+            Report("opening the lobby (SetView: layout clone, 112 buttons, scroller)", openings, 3);
             if (errors.Count > 0) Console.Error.WriteLine("errors: " + string.Join("; ", errors));
             return 0;
         }
@@ -157,28 +158,5 @@ public static class Program
             world.RunFrame(1.0 / 60);
             Thread.Sleep(1);
         }
-    }
-
-    private static IReadOnlyList<string> ContentRoots()
-    {
-        for (var d = new DirectoryInfo(System.AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "CasinoLobby.slnx")))
-                return new[] { Path.Combine(d.FullName, "content", "Resources"), Path.Combine(d.FullName, "artifacts", "content", "Resources") }
-                    .Where(Directory.Exists).ToList();
-        throw new DirectoryNotFoundException("repository root not found");
-    }
-
-    private static void Report(string what, List<double> ms)
-    {
-        ms.Sort();
-        double P(double q) => ms[Math.Min(ms.Count - 1, (int)Math.Floor(q * ms.Count))];
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{what}: median {P(0.5):0.000} ms, p90 {P(0.9):0.000} ms, min {ms[0]:0.000} ms, max {ms[^1]:0.000} ms over {ms.Count}"));
-    }
-
-    private static int IntArg(string[] args, string name, int fallback)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var v) ? v : fallback;
     }
 }
