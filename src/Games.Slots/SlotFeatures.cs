@@ -36,6 +36,8 @@ public interface IBonusGame
     bool isFinished { get; }
     long getTotalWin();
     long getBalance();
+    /// <summary>True when an answer of the bonus carried a balance; otherwise <see cref="getBalance"/> means nothing.</summary>
+    bool hasBalance { get; }
     /// <summary>Leaves the bonus game inert (the reel slot is being disposed).</summary>
     void finish();
 }

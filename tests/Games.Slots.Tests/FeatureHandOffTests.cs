@@ -30,6 +30,7 @@ internal sealed class FakeRound : Behaviour, IBonusGame, IDoubleGame
     public bool isFinished => Finished;
     public long getTotalWin() => 500;
     public long getBalance() => Balance;
+    public bool hasBalance => true;
     public void finish() => Finishes++;
 
     public void Begin(DataProvider dp, SRO request, Type answer)
