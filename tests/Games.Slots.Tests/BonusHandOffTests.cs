@@ -39,7 +39,7 @@ public class BonusHandOffTests
         { "no type", new Dictionary<string, object?> { ["itemsCount"] = 5 } },
         { "type not a number", new Dictionary<string, object?> { ["type"] = "x" } },
         { "unknown type", new Dictionary<string, object?> { ["type"] = 7 } },
-        { "type not in this build", new Dictionary<string, object?> { ["type"] = 3 } },
+        { "type not in this build", new Dictionary<string, object?> { ["type"] = 2 } },
     };
 
     [Theory]
@@ -50,7 +50,7 @@ public class BonusHandOffTests
         var game = rig.StartReady(serverBalance: 100_00);
         if (table is null) game.@params!.Remove("bonus");
         else game.@params!["bonus"] = table;
-        game.features = new SlotFeatureFactories { Bonus = SlotFeatureSet.Bonus };
+        game.features = new SlotFeatureFactories { Bonus = (g, camera, type) => type == 1 ? SlotFeatureSet.Bonus(g, camera, type) : null }; // a build with type 1 only
         rig.Transport.Enqueue(FakeHttpAnswer.Ok(SlotRig.SpinAnswer(2, 98_50, Stops, bonusId: 0)));
         rig.Click("btnSpin");
         rig.World.RunUntil(() => game.state == STATE_RESULT, 300);
