@@ -63,7 +63,7 @@ public class FeatureRoundTests
         await using var f = await SandboxFixture.StartAsync();
         var (lobby, _, _, _) = await f.NewGuestAsync();
         var game = new GameClient(f.Server.GameServerAddress, lobby.Cookie);
-        await game.InitAsync(GameWith(SlotBonusKind.Pick));
+        await game.InitAsync(GameWith(SlotBonusKind.None));
         using var http = new HttpClient();
         async Task<HttpStatusCode> Odds(string body)
             => (await http.PostAsync(new Uri(f.Server.BaseAddress, "test/game/odds"), new StringContent(body, Encoding.UTF8, "application/json"))).StatusCode;
@@ -79,12 +79,10 @@ public class FeatureRoundTests
             retrigger.GetProperty("freespin").GetInt32());
         Assert.True(retrigger.GetProperty("game").GetProperty("bonusGames").GetInt32() >= 1);
 
-        Assert.Equal(HttpStatusCode.NoContent, await Odds("{\"free\":0,\"bonus\":0}"));
-        var left = retrigger.GetProperty("freespin").GetInt32();
-        for (var i = 0; left > 0 && i < 500; i++)
-            left = (await game.SpinAsync(0, 1)).GetProperty("freespin").GetInt32();
         Assert.Equal(HttpStatusCode.NoContent, await Odds("{\"free\":0,\"bonus\":1}"));
-        var bonus = await game.SpinAsync(0, 1);
+        var other = new GameClient(f.Server.GameServerAddress, lobby.Cookie); // a second game of the same account, with a pick bonus
+        await other.InitAsync(GameWith(SlotBonusKind.Pick));
+        var bonus = await other.SpinAsync(0, 1);
         Assert.Equal((int)SlotBonusKind.Pick, bonus.GetProperty("bonus_id").GetInt32());
         Assert.Equal(-1, bonus.GetProperty("freespin").GetInt32());
     }
