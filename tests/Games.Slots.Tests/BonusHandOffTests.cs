@@ -40,6 +40,7 @@ public class BonusHandOffTests
         { "type not a number", new Dictionary<string, object?> { ["type"] = "x" } },
         { "unknown type", new Dictionary<string, object?> { ["type"] = 7 } },
         { "type not in this build", new Dictionary<string, object?> { ["type"] = 2 } },
+        { "a pick bonus without items", new Dictionary<string, object?> { ["type"] = 1, ["reuseItems"] = true } },
     };
 
     [Theory]
@@ -55,6 +56,7 @@ public class BonusHandOffTests
         rig.Click("btnSpin");
         rig.World.RunUntil(() => game.state == STATE_RESULT, 300);
         rig.Click("btnCollect");
+        rig.World.RunUntil(() => game.bonusController is null, 5, why);
 
         Assert.True(game.state == STATE_READY, why);
         Assert.Equal(GAME_SIMPLE, game.game);
