@@ -20,7 +20,6 @@ public class FeatureSessionTests(ITestOutputHelper output)
         foreach (var g in GameCatalogue.Slots.Select(s => SlotDefinitionGenerator.For(s.BundleKey))
                      .GroupBy(d => (d.Features.FreeType, d.Features.GambleType, d.Features.Bonus)).OrderBy(g => g.Key))
         {
-            if (g.Key.Bonus != SlotBonusKind.None) continue; // played once the bonus games are part of the build
             data.Add(g.First().Key, g.Key.FreeType, g.Key.GambleType, g.Key.Bonus.ToString());
         }
         return data;
@@ -42,6 +41,13 @@ public class FeatureSessionTests(ITestOutputHelper output)
         if (freeType == FreeController.TYPE_SIMPLE) Assert.Empty(record.SpecSymbols);
         Assert.True(record.GamblesWon >= 1 && record.GamblesLost >= 1 && record.GamblesCollected >= 1, record.ToString());
         Assert.True(record.DroppedAnswers >= 1 && record.Retries >= record.DroppedAnswers, record.ToString());
+        var kind = Enum.Parse<SlotBonusKind>(bonus);
+        if (kind == SlotBonusKind.None) Assert.Equal(0, record.Bonuses);
+        else
+        {
+            Assert.Equal([(int)kind], record.BonusKinds);
+            Assert.True(record.Bonuses >= 3 && record.BonusesInFree >= 1, record.ToString());
+        }
         Assert.Equal(gambleType, (player.Game.@params!["double"] as System.Text.Json.JsonElement?)?.GetProperty("type").GetInt32());
     }
 }

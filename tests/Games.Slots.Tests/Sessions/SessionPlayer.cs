@@ -15,15 +15,15 @@ namespace Games.Slots.Tests.Sessions;
 public sealed class SessionRecord
 {
     public int Spins, FreeSpins, Rounds, BalanceChecks, Frames, DroppedAnswers, Retries;
-    public int FreeSessions, Retriggers, ExpandReveals, GamblesWon, GamblesLost, GamblesCollected, Bonuses, BonusesInFree;
+    public int FreeSessions, Retriggers, ExpandReveals, GamblesWon, GamblesLost, GamblesCollected, Bonuses, BonusesInFree, BonusSteps;
     public readonly List<string> Trail = [];
     /// <summary>Free-spin types the sessions ran with, and the special symbols of the expand sessions.</summary>
-    public readonly SortedSet<int> FreeTypes = [], SpecSymbols = [];
+    public readonly SortedSet<int> FreeTypes = [], SpecSymbols = [], BonusKinds = [];
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
         $"{Spins} spins ({FreeSpins} free), {Rounds} rounds, {BalanceChecks} balance checks, {Frames} frames, {DroppedAnswers} answers dropped ({Retries} tries again); " +
         $"free sessions {FreeSessions} (types {string.Join("/", FreeTypes)}, retriggers {Retriggers}, special symbols {string.Join("/", SpecSymbols)}), gamble won {GamblesWon} lost {GamblesLost} " +
-        $"collected {GamblesCollected}, bonuses {Bonuses} (in free spins {BonusesInFree})");
+        $"collected {GamblesCollected}, bonuses {Bonuses} (types {string.Join("/", BonusKinds)}, in free spins {BonusesInFree}, {BonusSteps} taps)");
 }
 
 /// <summary>
@@ -54,6 +54,7 @@ public sealed class SessionPlayer : IAsyncDisposable
     private int _lastRid;
     private int _gambleRounds;
     private FreeController? _free;
+    private BonusController? _bonus;
     private int _freeCount;
 
     private SessionPlayer(SandboxServer sandbox, string dir, SlotRig rig, SessionOptions options)
@@ -195,6 +196,13 @@ public sealed class SessionPlayer : IAsyncDisposable
             Record.Retriggers++;
             _freeCount = _free.count;
         }
+        if (Game.bonusController is BonusController bonus && !ReferenceEquals(bonus, _bonus))
+        {
+            _bonus = bonus;
+            Record.Bonuses++;
+            Record.BonusKinds.Add(bonus.type);
+            if (Game.freeController != null) Record.BonusesInFree++;
+        }
         var rid = Game.dp?.getRID() ?? 0;
         var situation = $"{Game.game}/{Game.state}/{(Game.free as FreeController)?.state}/{(Game.doubleController as DoubleController)?.state}/{(Game.bonusController as BonusController)?.state}/{Game.dp?.state}";
         if (rid != _lastRid && _options.DropOdds > 0 && _choices.NextDouble() < _options.DropOdds)
@@ -246,7 +254,25 @@ public sealed class SessionPlayer : IAsyncDisposable
             }
             return;
         }
-        if (g.bonusController != null) return; // bonus play comes with the bonus games
+        switch (g.bonusController)
+        {
+            case PickBonusController pick:
+                // one tap per choosing step: the tap's request moves the step on at once
+                if (pick.step != PickBonusController.STEP_CHOOSE) return;
+                var open = Enumerable.Range(0, pick.itemButtons.Count).Where(i => pick.reuseItems || !pick.usedIDs[i]).ToList();
+                if (open.Count == 0) throw Fail("the pick bonus waits for a tap with every item used");
+                var item = open[_choices.Next(open.Count)];
+                Press(pick.itemButtons[item], "item" + item);
+                Record.BonusSteps++;
+                return;
+            case ModernBonus3Controller wheel:
+                if (wheel.step != ModernBonus3Controller.STEP_CHOOSE) return;
+                Press(Rig.World.World.Find("GUIBonus")?.Transform.FindDeep("spinButton")?.GameObject, "spinButton");
+                Record.BonusSteps++;
+                return;
+            case not null:
+                throw Fail("a bonus game of an unknown kind: " + g.bonusController.GetType().Name);
+        }
 
         if (g.game == GAME_FREE && g.free is FreeController fc)
         {
@@ -353,7 +379,7 @@ public sealed class SessionPlayer : IAsyncDisposable
 /// <summary>How a seeded session plays: the seeds, the raised odds and the player's habits.</summary>
 public sealed record SessionOptions(int Seed)
 {
-    public double FreeOdds { get; init; } = 0.025;
+    public double FreeOdds { get; init; } = 0.04;
     public double BonusOdds { get; init; } = 0.03;
     /// <summary>Chance that a win gamble-able win is gambled.</summary>
     public double Gamble { get; init; } = 0.5;
