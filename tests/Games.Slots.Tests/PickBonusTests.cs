@@ -168,6 +168,10 @@ public class PickBonusTests
         p.PlayToEnd();
         Assert.Equal(102_00L, GameData.balance);
         Assert.Equal(GAME_SIMPLE, p.Game.game);
+        var played = p.Rig.AudioEvents.Where(e => e.Kind == "play").Select(e => e.Clip).ToList();
+        Assert.All(new[] { "bonusInit", "bonusLoop", "bonusWinAnim", "bonusWin", "bonusFailAnim", "bonusFail" }, s => Assert.Contains(s + ".wav", played));
+        Assert.True(p.Rig.AudioEvents.Single(e => e.Kind == "play" && e.Clip == "bonusInit.wav").Loop);
+        Assert.Contains(p.Rig.AudioEvents, e => e.Kind == "stop" && e.Clip == "bonusLoop.wav");
         Assert.DoesNotContain(p.Rig.Codes, c => c is EVENT_GAMEBUG or EVENT_NETBUG or EVENT_GSBUG);
     }
 
