@@ -318,6 +318,23 @@ public class PickBonusTests
     }
 
     [Fact]
+    public void A_pick_answer_taking_2s_is_reported_long_after_1_5s_and_finished_once()
+    {
+        using var p = new PickRig(SlotBonusKind.Pick, t => t["reuseItems"] = false);
+        var bonus = p.Open();
+        p.Rig.World.Step(30); // past the opening pause
+        var from = p.Rig.Reports.Count;
+        p.Rig.Transport.Enqueue(FakeHttpAnswer.Ok(PickRig.Pick(4, 100)).After(2.0));
+        var sent = p.Rig.Time;
+        p.ItemButton(0).Press();
+        p.Rig.World.RunUntil(() => bonus.step == PickBonusController.STEP_CHOOSEANIM, 200);
+        var reports = p.Rig.ReportsFrom(from).Where(r => r.Code is EVENT_LONGREQUEST or EVENT_REQUESTFINISHED).ToList();
+        Assert.Equal([EVENT_LONGREQUEST, EVENT_REQUESTFINISHED], reports.Select(r => r.Code));
+        Assert.InRange(reports[0].Time - sent, PickBonusController.LongRequestTime, PickBonusController.LongRequestTime + 0.1);
+        Assert.Equal(GAME_BONUS, reports[0].Value);
+    }
+
+    [Fact]
     public void Balances_taken_from_answers_truncate_and_an_answer_without_one_keeps_it()
     {
         using var p = new PickRig(SlotBonusKind.Pick, t => t["reuseItems"] = false);
