@@ -125,7 +125,7 @@ public abstract class PickBonusController : BonusController
         sounds?.playLoop(SoundInit);
 
         itemsCount = PrefValues.AsInt(PrefValues.Entry(bonusParams, "itemsCount")) ?? 0;
-        reuseItems = PrefValues.IsTrue(PrefValues.Entry(bonusParams, "reuseItems"));
+        reuseItems = PrefValues.AsBool(PrefValues.Entry(bonusParams, "reuseItems"));
         if (itemsCount > MaxItems)
         {
             World.Log.Warning(ClassName + ": the bonus table names " + itemsCount + " items, " + MaxItems + " are used");

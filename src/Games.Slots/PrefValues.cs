@@ -23,6 +23,26 @@ internal static class PrefValues
         _ => true,
     };
 
+    /// <summary>
+    /// A yes/no setting: a boolean, a number (not 0), or a text "true"/"false" (any case) or a number text,
+    /// as the host's reader may hand the bonus table over as texts. Anything else is false.
+    /// </summary>
+    public static bool AsBool(object? v) => v switch
+    {
+        null => false,
+        bool b => b,
+        string s => bool.TryParse(s.Trim(), out var b) ? b : AsInt(s) is { } n && n != 0,
+        JsonElement e => e.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.String => AsBool(e.GetString()),
+            JsonValueKind.Number => e.TryGetDouble(out var d) && d != 0,
+            _ => false,
+        },
+        IConvertible c => IsTrue(c),
+        _ => false,
+    };
+
     /// <summary>The value as an int, or null when it is none, not a number or out of range.</summary>
     public static int? AsInt(object? v)
     {

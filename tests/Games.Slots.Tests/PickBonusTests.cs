@@ -234,6 +234,22 @@ public class PickBonusTests
     }
 
     [Fact]
+    public void A_bonus_table_handed_over_as_texts_reads_false_as_false()
+    {
+        // the host's preferences reader gives the bonus table as texts
+        using var p = new PickRig(SlotBonusKind.Pick, t => { foreach (var k in t.Keys.ToList()) t[k] = Convert.ToString(t[k], System.Globalization.CultureInfo.InvariantCulture)!.ToLowerInvariant(); t["reuseItems"] = "false"; });
+        var bonus = p.Open();
+        Assert.Equal((5, false), (bonus.itemsCount, bonus.reuseItems));
+        p.PickAndPlay(4, PickRig.Pick(4, 100));
+        p.PickAndPlay(3, PickRig.Pick(5, 300));
+        Assert.Equal(("1.00", "2.00"), (p.ItemText(4).Value, p.ItemText(3).Value)); // an earlier amount stays
+        Assert.Equal(2, p.Item(4).GetComponent<Animator>()!.GetInteger("State")); // and the item stays open
+        var requests = p.Rig.Transport.RequestCount;
+        p.ItemButton(4).Press();
+        Assert.Equal(requests, p.Rig.Transport.RequestCount);
+    }
+
+    [Fact]
     public void Several_reusable_items_clear_the_earlier_items_text_at_the_next_tap()
     {
         using var p = new PickRig(SlotBonusKind.Pick, t => t["reuseItems"] = true);

@@ -28,6 +28,33 @@ public class PrefValuesTests
         Assert.Equal(asInt, PrefValues.AsInt(value));
     }
 
+    [Theory]
+    [InlineData("false", false)]
+    [InlineData("False", false)]
+    [InlineData("true", true)]
+    [InlineData(" True ", true)]
+    [InlineData("0", false)]
+    [InlineData("1", true)]
+    [InlineData("", false)]
+    [InlineData("maybe", false)]
+    public void Yes_no_settings_read_from_the_texts_the_host_hands_over(string text, bool expected)
+    {
+        Assert.Equal(expected, PrefValues.AsBool(text));
+        Assert.Equal(expected, PrefValues.AsBool(JsonDocument.Parse(JsonSerializer.Serialize(text)).RootElement));
+    }
+
+    [Fact]
+    public void Yes_no_settings_read_from_booleans_and_numbers()
+    {
+        Assert.True(PrefValues.AsBool(true));
+        Assert.False(PrefValues.AsBool(false));
+        Assert.True(PrefValues.AsBool(JsonDocument.Parse("true").RootElement));
+        Assert.False(PrefValues.AsBool(JsonDocument.Parse("false").RootElement));
+        Assert.True(PrefValues.AsBool(2));
+        Assert.False(PrefValues.AsBool(0));
+        Assert.False(PrefValues.AsBool(null));
+    }
+
     [Fact]
     public void Map_entries_are_found_in_maps_of_values_of_texts_and_in_json_objects()
     {
