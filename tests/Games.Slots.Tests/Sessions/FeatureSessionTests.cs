@@ -5,7 +5,7 @@ using Xunit.Abstractions;
 namespace Games.Slots.Tests.Sessions;
 
 /// <summary>
-/// One game of each feature mix (free-spin type, gamble card type, bonus game) played for 500 spins against the
+/// One game of each feature mix (free-spin type, gamble card type, bonus game) played for 500 paid spins against the
 /// sandbox's rules engine, seeded on both sides, with the feature odds raised through the sandbox's test control
 /// (the games' own odds are left as they are) so that every feature the game carries comes up.
 /// </summary>
@@ -27,6 +27,7 @@ public class FeatureSessionTests(ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(Mixes))]
+    [Trait("Category", "Session")] // about 50 s for the table: ./test.sh --filter "Category!=Session" leaves it out locally
     public async Task A_seeded_session_reaches_every_feature_and_the_balance_is_the_servers_after_every_round(string key, int freeType, int gambleType, string bonus)
     {
         var started = System.Diagnostics.Stopwatch.StartNew();

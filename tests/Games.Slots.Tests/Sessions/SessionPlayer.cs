@@ -15,13 +15,13 @@ namespace Games.Slots.Tests.Sessions;
 public sealed class SessionRecord
 {
     public int Spins, FreeSpins, Rounds, BalanceChecks, Frames, DroppedAnswers, Retries;
-    public int FreeSessions, Retriggers, ExpandReveals, GamblesWon, GamblesLost, GamblesCollected, Bonuses, BonusesInFree, BonusSteps;
+    public int AutoStretches, FreeSessions, Retriggers, ExpandReveals, GamblesWon, GamblesLost, GamblesCollected, Bonuses, BonusesInFree, BonusSteps;
     public readonly List<string> Trail = [];
     /// <summary>Free-spin types the sessions ran with, and the special symbols of the expand sessions.</summary>
     public readonly SortedSet<int> FreeTypes = [], SpecSymbols = [], BonusKinds = [];
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"{Spins} spins ({FreeSpins} free), {Rounds} rounds, {BalanceChecks} balance checks, {Frames} frames, {DroppedAnswers} answers dropped ({Retries} tries again); " +
+        $"{Spins} spins ({FreeSpins} free), {Rounds} rounds, {BalanceChecks} balance checks, {Frames} frames, {DroppedAnswers} answers dropped ({Retries} tries again), {AutoStretches} stretches of automatic play; " +
         $"free sessions {FreeSessions} (types {string.Join("/", FreeTypes)}, retriggers {Retriggers}, special symbols {string.Join("/", SpecSymbols)}), gamble won {GamblesWon} lost {GamblesLost} " +
         $"collected {GamblesCollected}, bonuses {Bonuses} (types {string.Join("/", BonusKinds)}, in free spins {BonusesInFree}, {BonusSteps} taps)");
 }
@@ -55,6 +55,8 @@ public sealed class SessionPlayer : IAsyncDisposable
     private int _gambleRounds;
     private FreeController? _free;
     private BonusController? _bonus;
+    private int _freeSpinsBefore;
+    private long _freeLineWins;
     private int _freeCount;
 
     private SessionPlayer(SandboxServer sandbox, string dir, SlotRig rig, SessionOptions options)
@@ -106,7 +108,7 @@ public sealed class SessionPlayer : IAsyncDisposable
     /// <summary>The server's balance of the session's account (the sandbox holds this one account only).</summary>
     public long ServerBalance => _sandbox.Store.BalanceTotals().Fun;
 
-    /// <summary>Plays until <paramref name="spins"/> spins (base and free) are played and the round is over.</summary>
+    /// <summary>Plays <paramref name="spins"/> paid spins, each with all it leads to (free spins, bonus games, the gamble).</summary>
     public SessionRecord Play(int spins)
     {
         Run(() => Game.state == STATE_READY, "the start answer is applied");
@@ -118,7 +120,8 @@ public sealed class SessionPlayer : IAsyncDisposable
             {
                 Record.Rounds++;
                 CheckBalance("round " + Record.Rounds);
-                if (Record.Spins >= spins) return Record;
+                if (Record.Spins - Record.FreeSpins != Record.Rounds) throw Fail("a round of more or less than one paid spin");
+                if (Record.Rounds >= spins) return Record;
             }
             else if (Game.game == GAME_FREE && Game.state == STATE_READY && !InFlight && _checkedAt != Record.Spins)
             {
@@ -175,7 +178,7 @@ public sealed class SessionPlayer : IAsyncDisposable
         for (; _reportsSeen < Rig.Reports.Count; _reportsSeen++)
         {
             var (code, value, _) = Rig.Reports[_reportsSeen];
-            if (code == EVENT_BET) { Record.Spins++; if (Game.game == GAME_FREE) Record.FreeSpins++; _inRound = true; }
+            if (code == EVENT_BET) { Record.Spins++; if (Game.lastSpinSDO is { freespin_flag: true } fs) { Record.FreeSpins++; _freeLineWins += (long)fs.win; } _inRound = true; }
             if (Array.IndexOf(FaultCodes, code) >= 0) throw Fail($"the game reported {code} ({value})");
         }
         if (_badLine is { } bad) throw Fail($"log line [{bad.Kind}] {bad.Message}");
@@ -186,6 +189,8 @@ public sealed class SessionPlayer : IAsyncDisposable
         {
             _free = fc;
             _freeCount = fc.count;
+            _freeSpinsBefore = Record.FreeSpins;
+            _freeLineWins = 0;
             Record.FreeSessions++;
             Record.FreeTypes.Add(fc.type);
             var special = fc.type == FreeController.TYPE_EXPAND ? fc.specSymbolID : Game.lastSpinSDO?.game?.specSymbolID ?? 0;
@@ -287,6 +292,10 @@ public sealed class SessionPlayer : IAsyncDisposable
                     Press("btnSpin");
                     break;
                 case FreeController.STATE_WAITCLOSE when g.state == STATE_READY && !Seen((fc, "close")):
+                    // the summary: every spin won was played, and the count is what the server dealt
+                    if (fc.readyCount != fc.count || Record.FreeSpins - _freeSpinsBefore != fc.count)
+                        throw Fail($"the free session counted {fc.readyCount} of {fc.count} spins; {Record.FreeSpins - _freeSpinsBefore} were played");
+                    if (fc.totalWin != _freeLineWins) throw Fail($"the free session sums {fc.totalWin}; its spins won {_freeLineWins}");
                     Press("btnCollect");
                     break;
             }
@@ -298,9 +307,23 @@ public sealed class SessionPlayer : IAsyncDisposable
         {
             case STATE_READY when !_inRound && !InFlight && Seen((object)Record.Rounds) is false:
                 _gambleRounds = 0;
+                if (g.inAuto)
+                {
+                    if (--_autoRounds > 0) break; // automatic play spins by itself a second later
+                    Press("btnAuto");
+                }
+                else if (_choices.NextDouble() < _options.Auto)
+                {
+                    _autoRounds = _choices.Next(5, 26);
+                    Record.AutoStretches++;
+                    Press("btnAuto");
+                    break;
+                }
                 if (_choices.NextDouble() < _options.ChangeBet) Press("btnBet"); // the lines stay at all of them
                 Press("btnSpin");
                 break;
+            case STATE_RESULT when g.inAuto:
+                break; // automatic play goes on by itself once the win lines have been shown
             case STATE_RESULT when g.lastSpinSDO is { } answer && !Seen(answer):
                 _collectAfterShow = false;
                 if (answer.status == "chance" && Shown("btnDouble") && _choices.NextDouble() < _options.Gamble)
@@ -324,6 +347,7 @@ public sealed class SessionPlayer : IAsyncDisposable
     }
 
     private bool _collectAfterShow;
+    private int _autoRounds;
     private DoubleModern? _pendingGamble;
 
     /// <summary>True when <paramref name="key"/> was acted on already; otherwise remembers it.</summary>
@@ -379,13 +403,15 @@ public sealed class SessionPlayer : IAsyncDisposable
 /// <summary>How a seeded session plays: the seeds, the raised odds and the player's habits.</summary>
 public sealed record SessionOptions(int Seed)
 {
-    public double FreeOdds { get; init; } = 0.04;
+    public double FreeOdds { get; init; } = 0.03;
     public double BonusOdds { get; init; } = 0.03;
     /// <summary>Chance that a win gamble-able win is gambled.</summary>
     public double Gamble { get; init; } = 0.5;
     /// <summary>Chance of one more guess while the gamble offers it.</summary>
     public double GambleAgain { get; init; } = 0.7;
     public int MaxGambleRounds { get; init; } = 4;
+    /// <summary>Chance, per base round played by hand, of switching automatic play on for 5-25 rounds.</summary>
+    public double Auto { get; init; } = 0.03;
     /// <summary>Chance of moving to the next coin before a base spin.</summary>
     public double ChangeBet { get; init; } = 0.03;
     /// <summary>Chance, per request sent, that the answer of the next one is dropped after the server processed it.</summary>
