@@ -41,6 +41,8 @@ public sealed class PreloadTests : IDisposable
     {
         Assert.True(Store.Preload<Clip>("loop"));
         Assert.False(Store.Preload<Clip>("loop")); // already under way
+        // (A Load that comes before the pool started it runs the loader itself: wait for the pool here.)
+        Assert.True(SpinWait.SpinUntil(() => { lock (_loaderThreads) return _loaderThreads.Count == 1; }, TimeSpan.FromSeconds(10)));
 
         var clip = Store.Load<Clip>("loop");
 
