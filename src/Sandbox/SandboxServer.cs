@@ -112,6 +112,10 @@ public sealed class SandboxServer : IAsyncDisposable
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
         // The framework's own request lines carry whole query strings (passwords among them).
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        // Its hosting category writes nothing at Warning or above per request, yet while any level of it
+        // is on, every request gets a trace activity and a logging scope; our own request log covers it.
+        // Failures inside requests are still logged by the server's category.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         var listenSocket = options.ListenSocket;
         int listenPort = listenSocket != null ? ((IPEndPoint)listenSocket.LocalEndPoint!).Port : options.Port;
         if (listenSocket != null)

@@ -170,6 +170,25 @@ public class BonusHandOffTests
 
     public static TheoryData<string> FailedRounds() => new() { "transport", "unreadable" };
 
+    [Fact]
+    public void A_pick_answer_whose_balance_is_out_of_range_is_reported_once_and_the_retry_is_taken()
+    {
+        using var p = new PickRig(SlotBonusKind.Pick, t => t["reuseItems"] = false);
+        var bonus = p.Open();
+        var from = p.Rig.Reports.Count;
+        p.Rig.Transport.Enqueue(FakeHttpAnswer.Ok(PickRig.Pick(4, 200).Replace("\"bonus_win\":200", "\"bonus_win\":200,\"balance\":1e25", StringComparison.Ordinal)));
+        p.ItemButton(1).Press();
+        p.Rig.World.Step(40);
+        Assert.Single(p.Rig.ReportsFrom(from), r => r.Code == EVENT_NETBUG);
+        Assert.Equal(PickBonusController.STEP_WAITDATA, bonus.step);
+        Assert.Equal(0L, bonus.getBalance());
+
+        p.Rig.Transport.Enqueue(FakeHttpAnswer.Ok(PickRig.Pick(4, 200, balance: 101_00)));
+        p.Game.retryLastRequest();
+        p.Rig.World.RunUntil(() => bonus.step == PickBonusController.STEP_CHOOSE, 300);
+        Assert.Equal(101_00L, bonus.getBalance());
+    }
+
     [Theory]
     [MemberData(nameof(FailedRounds))]
     public void A_failed_gamble_request_moves_no_balance_and_the_retry_settles_it(string failure)
