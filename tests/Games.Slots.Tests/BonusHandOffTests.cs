@@ -171,6 +171,31 @@ public class BonusHandOffTests
     public static TheoryData<string> FailedRounds() => new() { "transport", "unreadable" };
 
     [Fact]
+    public void A_game_server_error_in_a_pick_answer_stops_the_bonus_for_good_and_moves_no_balance()
+    {
+        using var p = new PickRig(SlotBonusKind.Pick, t => t["reuseItems"] = false);
+        var bonus = p.Open();
+        p.Rig.World.Step(30); // past the opening pause (within it the reel slot alone takes the error)
+        var shown = GameData.balance;
+        var from = p.Rig.Reports.Count;
+        p.Rig.Transport.Enqueue(FakeHttpAnswer.Ok("""{"rid":4,"command":"bonus","status":"error","error":3,"bonus_win":999999,"balance":999999}"""));
+        p.ItemButton(0).Press();
+        p.Rig.World.RunUntil(() => bonus.getState() == BonusController.STATE_SESSIONLOST, 100);
+        p.Rig.World.Step(100);
+        var codes = p.Rig.ReportsFrom(from).Select(r => r.Code).ToList();
+        Assert.Contains(EVENT_GSBUG, codes);
+        Assert.Contains(STATE_CONNECTIONLOST, codes); // the bonus's report
+        Assert.Contains(STATE_SESSIONLOST, codes); // the reel slot's
+        Assert.DoesNotContain(EVENT_BALANCE, codes);
+        Assert.Equal(shown, GameData.balance);
+        Assert.Equal((0L, 0L), (bonus.getTotalWin(), bonus.getBalance()));
+        Assert.Equal(BonusController.STATE_SESSIONLOST, bonus.getState());
+        var requests = p.Rig.Transport.RequestCount;
+        p.ItemButton(1).Press(); // a tap now only reports
+        Assert.Equal(requests, p.Rig.Transport.RequestCount);
+    }
+
+    [Fact]
     public void A_pick_answer_whose_balance_is_out_of_range_is_reported_once_and_the_retry_is_taken()
     {
         using var p = new PickRig(SlotBonusKind.Pick, t => t["reuseItems"] = false);
