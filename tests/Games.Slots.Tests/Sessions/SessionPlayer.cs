@@ -207,6 +207,11 @@ public sealed class SessionPlayer : IAsyncDisposable
         if (_free != null && ReferenceEquals(Game.freeController, _free) && _free.count > _freeCount)
         {
             Record.Retriggers++;
+            // the announcement names only the spins just won, as many as the server added
+            var added = _free.count - _freeCount;
+            var announced = Helper.formatText(Game.getLangString("WIN_FREE"), added);
+            if (Game.lastSpinSDO?.game?.bonusGames != added || _free.infoText?.Value != announced)
+                throw Fail($"a retrigger of {Game.lastSpinSDO?.game?.bonusGames} spins grew the session by {added} and announced \"{_free.infoText?.Value}\"");
             _freeCount = _free.count;
         }
         if (Game.bonusController is BonusController bonus && !ReferenceEquals(bonus, _bonus))
@@ -328,6 +333,8 @@ public sealed class SessionPlayer : IAsyncDisposable
                     if (fc.readyCount != fc.count || Record.FreeSpins - _freeSpinsBefore != fc.count)
                         throw Fail($"the free session counted {fc.readyCount} of {fc.count} spins; {Record.FreeSpins - _freeSpinsBefore} were played");
                     if (fc.totalWin != _freeLineWins) throw Fail($"the free session sums {fc.totalWin}; its spins won {_freeLineWins}");
+                    var summary = Helper.formatText(g.getLangString("FREE_FINISH"), Helper.getMoneyText(_freeLineWins), fc.count);
+                    if (fc.infoText?.Value != summary) throw Fail($"the summary shows \"{fc.infoText?.Value}\", not \"{summary}\"");
                     Press("btnCollect");
                     break;
             }
