@@ -75,6 +75,59 @@ public class BonusController : Behaviour, IBonusGame
         hasBalance = true;
     }
 
+    /// <summary>
+    /// Reports a tap at a wrong moment as a game error. "data" is a JSON object written by a JSON writer:
+    /// the class, the operation, the step, the object tapped, the due time and the frame clock, then the
+    /// client's last answer text, inserted as JSON when it is JSON and as a string otherwise, so no object
+    /// name or server text can break the report.
+    /// </summary>
+    public void reportWrongTap(string className, string func, int step, string? currentObject, double time, double currentTime)
+    {
+        World.Log.Info("CLICK ERROR step = " + step);
+        slotController?.processGameError(new Dictionary<string, object?>
+        {
+            ["errorCode"] = 0,
+            ["errorText"] = "EVENT",
+            ["data"] = tapErrorData(className, func, step, currentObject, time, currentTime, dp?.dataString),
+        });
+    }
+
+    /// <summary>The "data" text of a tap report (see <see cref="reportWrongTap"/>).</summary>
+    public static string tapErrorData(string className, string func, int step, string? currentObject, double time, double currentTime, string? dataString)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+        using (var w = new System.Text.Json.Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("class", className);
+            w.WriteString("func", func);
+            w.WriteNumber("step", step);
+            w.WriteString("currentObject", currentObject ?? "");
+            w.WriteNumber("time", time);
+            w.WriteNumber("currentTime", currentTime);
+            w.WritePropertyName("dataString");
+            if (!TryWriteRaw(w, dataString)) w.WriteStringValue(dataString ?? "");
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    /// <summary>Writes the text as a raw JSON value when it is one (the writer checks it); false otherwise, and nothing is written.</summary>
+    private static bool TryWriteRaw(System.Text.Json.Utf8JsonWriter w, string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return false;
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(text, new System.Text.Json.JsonDocumentOptions { MaxDepth = 64 });
+            doc.RootElement.WriteTo(w);
+            return true;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return false;
+        }
+    }
+
     public virtual void finish()
     {
         inDestroy = true;

@@ -299,23 +299,42 @@ public partial class SlotModern
         a.Speed = 0;
     }
 
-    private void EndBonus(IBonusGame bonus)
+    /// <summary>
+    /// Back from a bonus game (or from a bonus that could not start, <paramref name="bonus"/> null). The
+    /// balance is the bonus's when one of its answers carried one, else the triggering spin answer's; inside
+    /// a free game the free game goes on from its last result, otherwise free spins won with the bonus start now.
+    /// </summary>
+    private void EndBonus(IBonusGame? bonus)
     {
-        if (bonus.getTotalWin() != 0) GameData.balance = bonus.getBalance();
+        var inFree = freeController != null;
+        var trigger = inFree ? lastFreeSDO as SpinSDO ?? lastSpinSDO : lastSpinSDO;
+        if (bonus is { hasBalance: true })
+        {
+            GameData.balance = bonus.getBalance();
+            // the ready state of the free game takes its last answer's balance, which the bonus has moved on from
+            if (inFree && lastFreeSDO is SpinSDO free) free.balance = GameData.balance;
+        }
+        else if (trigger != null) GameData.balance = (long)trigger.balance;
         updateBalance();
         World.Log.Info("freeController = " + (freeController?.ToString() ?? "null"));
         World.Log.Info("lastSpinSDO = " + (lastSpinSDO?.ToString() ?? "null"));
-        if (freeController != null)
+        if (inFree)
         {
             lastSDO = lastFreeSDO;
             if (lastSDO != null) lastSDO.status = "ok";
             game = GAME_FREE;
+            Helper.toggleRenderer(gameGUI?.Transform, true);
+            Helper.toggleRenderer(modeGame?.Transform, true);
         }
-        else game = GAME_SIMPLE;
+        else
+        {
+            if (lastSDO is SpinSDO { status: "bonus" } won) won.status = "ok";
+            game = GAME_SIMPLE;
+        }
         setState(STATE_READY);
-        Destroy(bonusController);
+        if (bonusController is { IsDestroyRequested: false } component) Destroy(component);
         bonusController = null;
-        if (freeController is null && lastSpinSDO is { freespin: >= 1 }) startFree();
+        if (!inFree && lastSpinSDO is { freespin: >= 1 }) startFree();
         ShowHostButton("btnHome", true);
     }
 
@@ -393,24 +412,30 @@ public partial class SlotModern
         else if (la.getHaveFree()) startFree();
     }
 
-    /// <summary>Hands the game to a bonus game of the type the parameters name; without one in this build the game stays in the bonus state.</summary>
+    /// <summary>Hands the game to a bonus game of the type the parameters name; without one in this build that is reported and the game goes back to ready.</summary>
     public virtual void startBonus()
     {
         setState(STATE_BONUS);
         lines?.stopAndHide();
-        if (bonusController != null) return;
+        // the presentation's completion call may have started the bonus (or returned to ready) already
+        if (bonusController != null || state != STATE_BONUS) return;
         var bonusParams = @params != null && @params.TryGetValue("bonus", out var b) ? b : null;
         var type = PrefValues.IsTrue(bonusParams) ? PrefValues.Entry(bonusParams, "type") : null;
         var t = PrefValues.IsTrue(type) ? PrefValues.AsInt(type) : null;
-        if (t is not (1 or 2 or 3))
+        var component = t is (1 or 2 or 3) ? features.Bonus?.Invoke(this, mainCamera ?? GameObject, t.Value) : null;
+        if (component is not IBonusGame)
         {
-            World.Log.Warning("bonus won, but the game names no bonus type 1-3");
-            return;
-        }
-        var component = features.Bonus?.Invoke(this, mainCamera ?? GameObject, t.Value);
-        if (component is null)
-        {
-            World.Log.Warning("bonus type " + t + " is not part of this build");
+            // the game names no bonus this build can play: reported, and the player goes on (or leaves)
+            var problem = t is (1 or 2 or 3) ? "bonus type " + t + " is not part of this build" : "the game names no bonus type 1-3";
+            World.Log.Warning("bonus won, but " + problem);
+            if (component != null) Destroy(component);
+            tryCallback(EVENT_GAMEBUG, new Dictionary<string, object?>
+            {
+                ["errorCode"] = 0,
+                ["errorText"] = "BONUS",
+                ["data"] = BonusController.tapErrorData(nameof(SlotModern), nameof(startBonus), state, problem, 0, Now, dp?.dataString),
+            });
+            EndBonus(null);
             return;
         }
         bonusController = component;

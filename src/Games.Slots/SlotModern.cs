@@ -316,6 +316,9 @@ public partial class SlotModern : SlotController
         DestroyObject(freespinGUI);
         DestroyObject(bonusGUI);
         if (bonusController is IBonusGame bonus) bonus.finish();
+        // the camera object outlives the game: the finished bonus must not stay on it
+        if (bonusController is { IsDestroyRequested: false } bonusComponent) Destroy(bonusComponent);
+        bonusController = null;
         DestroyObject(paytableGUI);
         DestroyObject(doubleGUI);
         lines?.stopAndHide();

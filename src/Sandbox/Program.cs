@@ -5,7 +5,7 @@ namespace Sandbox;
 /// <summary>
 /// Standalone sandbox: <c>dotnet run --project src/Sandbox -- --urls http://127.0.0.1:5080 --db sandbox.db</c>.
 /// Other settings: --bundles DIR, --generate-bundles false (serve only the folder's bundles), --test-control, --purchase-salt, --prize-salt, --account-mode N,
-/// --need-update N, --error-log N, --bonus-amount N, --bonus-interval S, --prize-credit N, --log-level L; also as environment
+/// --need-update N, --error-log N, --bonus-amount N, --bonus-interval S, --prize-credit N, --game-seed N, --log-level L; also as environment
 /// variables SANDBOX_DB, SANDBOX_PURCHASE_SALT, ... or in appsettings.json under "Sandbox".
 /// </summary>
 public static class Program

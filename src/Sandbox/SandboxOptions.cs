@@ -85,6 +85,12 @@ public sealed class SandboxOptions
     /// <summary>Largest purchase of one signed request, in coins; larger ones are refused.</summary>
     public int MaxPurchaseCoins { get; set; } = 10_000_000;
 
+    /// <summary>
+    /// Seed of the game server's random source (reel stops, bonus item order, gamble cards); null draws a
+    /// fresh one per start. With a seed, the same requests in the same order get the same outcomes.
+    /// </summary>
+    public int? GameSeed { get; set; }
+
     /// <summary>PBKDF2 iteration count for stored password hashes.</summary>
     public int PasswordIterations { get; set; } = 100_000;
 
@@ -116,6 +122,7 @@ public sealed class SandboxOptions
         o.BonusAmount = GetInt(config, "bonus-amount") ?? o.BonusAmount;
         o.BonusIntervalSeconds = GetInt(config, "bonus-interval") ?? o.BonusIntervalSeconds;
         o.PrizeCreditUnits = GetInt(config, "prize-credit") ?? o.PrizeCreditUnits;
+        o.GameSeed = GetInt(config, "game-seed");
         if (Get(config, "log-level") is { } level)
             o.MinimumLogLevel = Enum.TryParse<LogLevel>(level, ignoreCase: true, out var l)
                 ? l

@@ -121,7 +121,7 @@ public sealed class SandboxServer : IAsyncDisposable
         LobbyEndpoints.Map(app, api, store, log);
         PageEndpoints.Map(app, store, api);
         SharePages.Map(app);
-        var games = new GameServer.Common.GameServer(store, options, log, control is not null ? new GameControl() : null);
+        var games = new GameServer.Common.GameServer(store, options, log, control is not null ? new GameControl() : null, seed: options.GameSeed);
         GameServer.Common.GameServer.Map(app, games);
         if (games.Control is not null)
             GameControlEndpoints.Map(app, games.Control);

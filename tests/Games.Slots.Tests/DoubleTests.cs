@@ -243,6 +243,8 @@ public class DoubleTests
     {
         using var rig = new SlotRig(frameStep: 0.05);
         var game = Ready(rig, 0);
+        game.@params!["bonus"] = new Dictionary<string, object?> { ["type"] = 1 };
+        game.features = new SlotFeatureFactories { Double = DoubleModern.Create, Bonus = (g, camera, type) => camera.AddComponent<FakeRound>() }; // a bonus that never ends
         rig.Transport.Enqueue(FakeHttpAnswer.Ok(answer));
         rig.Click("btnSpin");
         rig.World.RunUntil(() => game.state == settles, 200);

@@ -114,6 +114,8 @@ public class LinesTests
     {
         using var rig = new SlotRig(frameStep: 0.05);
         var game = rig.StartReady();
+        game.@params!["bonus"] = new Dictionary<string, object?> { ["type"] = 1 };
+        game.features = new SlotFeatureFactories { Bonus = (g, camera, type) => camera.AddComponent<FakeRound>() }; // a bonus that never ends
         int[][] window = [[1, 2, 3], [8, 4, 8], [5, 6, 7], [1, 8, 2], [3, 4, 5]];
         SpinTo(rig, SlotRig.SpinAnswer(2, 99_00, window, bonusId: 0));
         Assert.Equal(STATE_RESULT, game.state);
@@ -127,7 +129,7 @@ public class LinesTests
         rig.World.RunUntil(() => game.state == STATE_BONUS, 100);
         Assert.False(la.getInAnimation()); // stopped itself: no repeat cycle
         Assert.DoesNotContain(rig.AudioEvents, e => e.Clip == "wins.wav");
-        Assert.Null(game.bonusController); // no bonus game in this build: the hand-off point only
+        Assert.IsType<FakeRound>(game.bonusController); // the hand-off point only
     }
 
     [Fact]

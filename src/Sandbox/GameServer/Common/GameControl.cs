@@ -1,3 +1,5 @@
+using Sandbox.GameServer.Slots;
+
 namespace Sandbox.GameServer.Common;
 
 /// <summary>What a scripted fault does to one game-server request.</summary>
@@ -26,7 +28,7 @@ public sealed record GameFault(GameFaultKind Kind, int DelayMilliseconds = 0, in
 
 /// <summary>
 /// Test control of the game server (only with --test-control): faults and scripted answers per command,
-/// forced reel stops for the next spins, and the seed of the random source.
+/// forced reel stops for the next spins, raised feature odds, and the seed of the random source.
 /// </summary>
 public sealed class GameControl
 {
@@ -34,6 +36,7 @@ public sealed class GameControl
     private readonly Dictionary<string, Queue<GameFault>> _faults = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Queue<string>> _scripts = new(StringComparer.Ordinal);
     private readonly Queue<int[]> _stops = new();
+    private (double Free, double Bonus) _odds;
 
     /// <summary>Raised with a new seed; the server replaces its random source.</summary>
     internal event Action<int>? Seeded;
@@ -57,6 +60,17 @@ public sealed class GameControl
         lock (_lock) _stops.Enqueue(stops.ToArray());
     }
 
+    /// <summary>
+    /// From now on a spin without forced stops shows three free-spin scatters with chance <paramref name="free"/>
+    /// and three bonus symbols (in a game with a bonus) with chance <paramref name="bonus"/>; the spin is then
+    /// evaluated and paid like any other. For test sessions that must reach every feature; 0 and 0 switch it off.
+    /// </summary>
+    public void FeatureOdds(double free, double bonus)
+    {
+        if (!(free >= 0 && bonus >= 0 && free + bonus <= 1)) throw new ArgumentOutOfRangeException(nameof(free), "odds from 0 to 1, together at most 1");
+        lock (_lock) _odds = (free, bonus);
+    }
+
     public void Seed(int seed) => Seeded?.Invoke(seed);
 
     public void Reset()
@@ -66,6 +80,7 @@ public sealed class GameControl
             _faults.Clear();
             _scripts.Clear();
             _stops.Clear();
+            _odds = default;
         }
     }
 
@@ -93,6 +108,19 @@ public sealed class GameControl
     internal int[]? TakeStops()
     {
         lock (_lock) return _stops.Count > 0 ? _stops.Dequeue() : null;
+    }
+
+    /// <summary>Stops of a spin the raised odds turn into a feature trigger, or null (the spin stops at random).</summary>
+    internal int[]? TakeFeatureStops(SlotRules rules, Random random)
+    {
+        (double Free, double Bonus) odds;
+        lock (_lock) odds = _odds;
+        if (odds is { Free: 0, Bonus: 0 }) return null;
+        var u = random.NextDouble();
+        if (u < odds.Free) return rules.StopsShowing(rules.Definition.ScatterSymbol, rules.Definition.ScatterTriggerCount, random);
+        if (u < odds.Free + odds.Bonus && rules.Definition.Features.BonusSetup != null)
+            return rules.StopsShowing(rules.Definition.BonusSymbol, rules.Definition.BonusTriggerCount, random);
+        return null;
     }
 
     private static Queue<T> Queue<T>(Dictionary<string, Queue<T>> map, string cmd)

@@ -9,8 +9,8 @@ namespace Sandbox.GameServer.Common;
 /// <summary>
 /// HTTP face of <see cref="GameControl"/>, mapped only with --test-control:
 /// POST /test/game/fault {"cmd","kind","delayMs","times"} (cmd "*" for any), POST /test/game/script
-/// {"cmd","answer"}, POST /test/game/stops {"stops":[5 ints]}, POST /test/game/seed {"seed"},
-/// POST /test/game/reset.
+/// {"cmd","answer"}, POST /test/game/stops {"stops":[5 ints]}, POST /test/game/odds {"free","bonus"}
+/// (chances 0-1 per spin of a feature trigger), POST /test/game/seed {"seed"}, POST /test/game/reset.
 /// </summary>
 public static class GameControlEndpoints
 {
@@ -23,6 +23,7 @@ public static class GameControlEndpoints
     public sealed record ScriptBody(string Cmd, string Answer);
     public sealed record StopsBody(int[] Stops);
     public sealed record SeedBody(int Seed);
+    public sealed record OddsBody(double Free, double Bonus);
 
     public static void Map(IEndpointRouteBuilder app, GameControl control)
     {
@@ -49,6 +50,14 @@ public static class GameControlEndpoints
             if (b?.Stops is not { Length: 5 })
                 return Results.BadRequest(new { error = "expected {stops: [five ints]}" });
             control.ForceStops(b.Stops);
+            return Results.NoContent();
+        });
+        g.MapPost("/odds", async (HttpContext http) =>
+        {
+            var b = await Read<OddsBody>(http).ConfigureAwait(false);
+            if (b is null || !(b.Free >= 0 && b.Bonus >= 0 && b.Free + b.Bonus <= 1))
+                return Results.BadRequest(new { error = "expected {free, bonus}: chances from 0 to 1, together at most 1" });
+            control.FeatureOdds(b.Free, b.Bonus);
             return Results.NoContent();
         });
         g.MapPost("/seed", async (HttpContext http) =>

@@ -212,7 +212,7 @@ public sealed class GameServer
         var wallet = new DbWallet(c, tx, accountId, session.Wallet);
         var answer = req.Cmd switch
         {
-            "spin" => game.Spin(rid, req, state, wallet, _random, Control?.TakeStops()),
+            "spin" => game.Spin(rid, req, state, wallet, _random, Control?.TakeStops() ?? Control?.TakeFeatureStops(game.Rules, _random)),
             "bonus" => game.Bonus(rid, req, state, wallet, _random),
             _ => game.Double(rid, req, state, wallet, _random),
         };

@@ -29,6 +29,29 @@ public sealed class SlotRules(SlotGameDefinition definition)
         return stops;
     }
 
+    /// <summary>
+    /// Stops that show <paramref name="symbol"/> on <paramref name="count"/> reels drawn at random (at a random
+    /// row of each), the other reels at random stops; null when fewer reels than that carry the symbol.
+    /// </summary>
+    public int[]? StopsShowing(int symbol, int count, Random random)
+    {
+        var stops = RandomStops(random);
+        var carriers = new List<int>(SlotSymbols.Reels);
+        for (var reel = 0; reel < SlotSymbols.Reels; reel++)
+            if (Definition.ReelStrips[reel].Contains(symbol)) carriers.Add(reel);
+        if (carriers.Count < count) return null;
+        var chosen = carriers.ToArray();
+        random.Shuffle(chosen);
+        foreach (var reel in chosen.AsSpan(0, count))
+        {
+            var strip = Definition.ReelStrips[reel];
+            var places = Enumerable.Range(0, strip.Count).Where(i => strip[i] == symbol).ToArray();
+            var at = places[random.Next(places.Length)];
+            stops[reel] = (at - random.Next(SlotSymbols.Rows) + strip.Count) % strip.Count;
+        }
+        return stops;
+    }
+
     /// <summary>Evaluates a spin of <paramref name="lines"/> paylines (1..L) at <paramref name="coin"/> hundredths per line.</summary>
     public SpinOutcome Evaluate(int[] stops, long coin, int lines)
     {
