@@ -6,22 +6,34 @@ namespace Games.Slots;
 /// <summary>Reads game parameters of the preferences map, whatever number or text form the host's parser gave them.</summary>
 internal static class PrefValues
 {
-    /// <summary>Present, not none, not 0, not false, not an empty text.</summary>
+    /// <summary>
+    /// Present, not none, not 0, not false, not an empty text. The host hands the bonus table as texts, so a
+    /// text reads as what it spells: "false" and "0" are false like the values they were written from.
+    /// </summary>
     public static bool IsTrue(object? v) => v switch
     {
         null => false,
         bool b => b,
-        string s => s.Length > 0,
+        string s => TextIsTrue(s),
         JsonElement e => e.ValueKind switch
         {
             JsonValueKind.Null or JsonValueKind.Undefined or JsonValueKind.False => false,
             JsonValueKind.Number => e.TryGetDouble(out var d) && d != 0,
-            JsonValueKind.String => e.GetString() is { Length: > 0 },
+            JsonValueKind.String => TextIsTrue(e.GetString()),
             _ => true,
         },
         IConvertible c => Convert.ToDouble(c, CultureInfo.InvariantCulture) != 0,
         _ => true,
     };
+
+    private static bool TextIsTrue(string? s)
+    {
+        var t = s?.Trim();
+        if (string.IsNullOrEmpty(t)) return false;
+        if (bool.TryParse(t, out var b)) return b;
+        if (double.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var d)) return d != 0;
+        return true;
+    }
 
     /// <summary>The value as an int, or null when it is none, not a number or out of range.</summary>
     public static int? AsInt(object? v)
