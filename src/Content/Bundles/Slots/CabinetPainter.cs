@@ -224,32 +224,25 @@ internal sealed class CabinetPainter(SlotPalette palette, SKTypeface? face, Symb
             palette.Hsv(0, 0.55f, 0.3f, alpha), palette.Hsv(10, 0.7f, 0.14f, alpha), palette.PanelEdge, 6));
 
     /// <summary>
-    /// The feature panel (free-spin announcement and summary, the bonus's opening and total screen): a
-    /// gold frame around a glowing field in the game's hue with soft rays from behind the text, corner
-    /// studs and a few sparkles, on a drop shadow.
+    /// The feature panel's field (free-spin announcement and summary, the bonus's opening and total screen): a
+    /// glow in the game's hue with soft rays from behind the text, on a drop shadow. Everything in it is soft, so
+    /// it is drawn at half size and shown stretched; <see cref="FeatureFrame"/> lies over it at full size.
     /// </summary>
-    public byte[] FeaturePanel(int width, int height) => Paint.Png(width, height, c =>
+    public byte[] FeatureField(int width, int height) => Paint.Png(width / 2, height / 2, c =>
     {
-        var outer = SKRect.Create(8, 5, width - 16, height - 17);
+        c.Scale(0.5f);
+        var (outer, inner) = FeatureRects(width, height);
         using var frame = new SKPath();
         frame.AddRoundRect(outer, 18, 18);
         Paint.Shadow(c, frame, 12, 6, 120);
-        using (var rim = Paint.Fill(Paint.Vertical(outer.Top, outer.Bottom,
-                   new SKColor(0xFF, 0xF3, 0xB8), SlotPalette.Gold, SlotPalette.GoldDark, new SKColor(0x6E, 0x4A, 0x06))))
-            c.DrawPath(frame, rim);
-        using (var o = Paint.Stroke(SlotPalette.Ink.WithAlpha(200), 1.5f)) c.DrawPath(frame, o);
-
-        var inner = SKRect.Inflate(outer, -6, -6);
         using var field = new SKPath();
-        field.AddRoundRect(inner, 13, 13);
+        field.AddRoundRect(SKRect.Inflate(inner, 2, 2), 14, 14);
         var focus = new SKPoint(inner.MidX, inner.Top + inner.Height * 0.36f);
         using (var f = Paint.Fill(SKShader.CreateRadialGradient(focus, inner.Width * 0.62f,
                    [palette.Hsv(0, 0.5f, 0.5f), palette.Hsv(8, 0.7f, 0.26f), palette.Hsv(16, 0.8f, 0.1f)], [0f, 0.55f, 1f], SKShaderTileMode.Clamp)))
             c.DrawPath(field, f);
-
         c.Save();
         c.ClipPath(field, antialias: true);
-        // Rays from behind the text.
         const int rays = 18;
         float reach = inner.Width;
         using (var ray = Paint.Fill(SKShader.CreateRadialGradient(focus, reach * 0.7f, [SKColors.White.WithAlpha(34), SKColors.White.WithAlpha(0)], null, SKShaderTileMode.Clamp)))
@@ -265,12 +258,6 @@ internal sealed class CabinetPainter(SlotPalette palette, SKTypeface? face, Symb
                 c.DrawPath(wedge, ray);
             }
         }
-        // Depth: the field sinks under the frame (dark inner edge, light at the bottom lip).
-        using (var sink = Paint.Stroke(new SKColor(0, 0, 0, 110), 6))
-        {
-            sink.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 3);
-            c.DrawPath(field, sink);
-        }
         var rng = new Content.Audio.Rng(palette.Seed ^ 0x5A4B1E);
         for (int i = 0; i < 14; i++)
         {
@@ -279,14 +266,45 @@ internal sealed class CabinetPainter(SlotPalette palette, SKTypeface? face, Symb
             float y = i % 2 == 0 ? inner.Top + 8 + (float)rng.NextDouble() * 22 : inner.Bottom - 8 - (float)rng.NextDouble() * 22;
             Sparkle(c, x, y, 3 + (float)rng.NextDouble() * 4, (byte)(120 + rng.NextDouble() * 110));
         }
+        // Depth: the field sinks under the frame.
+        using (var sink = Paint.Stroke(new SKColor(0, 0, 0, 110), 8))
+        {
+            sink.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 3);
+            c.DrawPath(field, sink);
+        }
         c.Restore();
+    });
+
+    /// <summary>The feature panel's frame at full size: a gold rim with corner studs.</summary>
+    public byte[] FeatureFrame(int width, int height) => Paint.Png(width, height, c =>
+    {
+        var (outer, inner) = FeatureRects(width, height);
+        using var ring = new SKPath { FillType = SKPathFillType.EvenOdd };
+        ring.AddRoundRect(outer, 18, 18);
+        ring.AddRoundRect(inner, 13, 13);
+        using (var rim = Paint.Fill(Paint.Vertical(outer.Top, outer.Bottom,
+                   new SKColor(0xFF, 0xF3, 0xB8), SlotPalette.Gold, SlotPalette.GoldDark, new SKColor(0x6E, 0x4A, 0x06))))
+            c.DrawPath(ring, rim);
+        using (var o = Paint.Stroke(SlotPalette.Ink.WithAlpha(200), 1.5f))
+        {
+            using var outline = new SKPath();
+            outline.AddRoundRect(outer, 18, 18);
+            c.DrawPath(outline, o);
+        }
+        using var field = new SKPath();
+        field.AddRoundRect(inner, 13, 13);
         using (var edge = Paint.Stroke(SlotPalette.Ink.WithAlpha(170), 1.5f)) c.DrawPath(field, edge);
         using (var hl = Paint.Stroke(SKColors.White.WithAlpha(150), 1.2f))
             c.DrawLine(outer.Left + 18, outer.Top + 1.8f, outer.Right - 18, outer.Top + 1.8f, hl);
-
         foreach (var (x, y) in new[] { (inner.Left + 2, inner.Top + 2), (inner.Right - 2, inner.Top + 2), (inner.Left + 2, inner.Bottom - 2), (inner.Right - 2, inner.Bottom - 2) })
             Stud(c, x, y);
     });
+
+    private static (SKRect Outer, SKRect Inner) FeatureRects(int width, int height)
+    {
+        var outer = SKRect.Create(8, 5, width - 16, height - 17);
+        return (outer, SKRect.Inflate(outer, -6, -6));
+    }
 
     /// <summary>The box the expanding symbol stands in: a reel cell in a gold frame.</summary>
     public byte[] SymbolFrame(int size) => Paint.Png(size, size, c =>

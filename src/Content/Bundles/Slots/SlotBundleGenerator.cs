@@ -89,7 +89,8 @@ public static class SlotBundleGenerator
         Frames("card_", 6, cabinet.Cards);
         foreach (var badge in new[] { "CHOOSE", "WIN", "FAIL" }) Sprite($"badge_{badge}", () => cabinet.Badge(badge));
         Sprite("panel_wide", () => cabinet.Panel(G.WindowWidth + 20, G.WindowHeight + 16, 12, 255));
-        Sprite("panel_free", () => cabinet.FeaturePanel(452, 212));
+        Sprite("panel_free", () => cabinet.FeatureField(452, 212));
+        Sprite("panel_free_frame", () => cabinet.FeatureFrame(452, 212));
         if (definition.Features.FreeType == 1) Sprite("frame_symbol", () => cabinet.SymbolFrame(104));
         Sprite("pt_lines", () => cabinet.LineMaps(lines, 580, lines.Count > 10 ? 120 : 64));
         if (bonus != SlotBonusKind.None) bonusArt.AddSprites(definition, Sprite, Frames);
@@ -253,7 +254,7 @@ public static class SlotBundleGenerator
     /// </summary>
     private static JsonObject FreeSpinGui(SlotGameDefinition definition)
     {
-        var gui = Ui("GUIFreeSpin", 0, G.WindowY, 452, 212, Image("panel_free"));
+        var gui = Ui("GUIFreeSpin", 0, G.WindowY, 452, 212, Image("panel_free")).With(FeatureFrame());
         if (definition.Features.FreeType != 1)
             return gui.With(Ui("txtInfo", 0, 4, 416, 150, Bold(Text("", 24, GoldText, overflow: false))));
         return gui.With(
@@ -263,6 +264,9 @@ public static class SlotBundleGenerator
                 Ui("symbol", -80, 0, 84, 84, Image("sym_0"), Animator(SymbolController, 0)),
                 Ui("txtPay", 66, 0, 180, 96, Bold(Text("", 18, WhiteText, "MiddleLeft")))));
     }
+
+    /// <summary>The crisp frame over the feature panel's field ("panel_free").</summary>
+    internal static JsonObject FeatureFrame() => Ui("frame", 0, 0, 452, 212, Image("panel_free_frame"));
 
     private static JsonObject Bold(JsonObject text)
     {
