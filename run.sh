@@ -10,4 +10,6 @@ if ! fc-list 2>/dev/null | grep -qi 'dejavu\|cyr'; then
     echo "note: no Cyrillic font found; install fonts-dejavu-core or pass --font PATH" >&2
   fi
 fi
-exec dotnet run --project src/App.Desktop -c Release -- "$@"
+# Publishes the program precompiled when its sources changed (the first run builds it), then starts it.
+app=$(build/app.sh)
+exec dotnet "$app" "$@"

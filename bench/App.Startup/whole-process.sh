@@ -6,15 +6,14 @@
 #
 #   bench/App.Startup/whole-process.sh [runs] [program.dll]
 #
-# Prints every run and the median of RUNS (default 7) for each mode; one extra run first warms the disk cache.
+# Without a program it measures the one ./run.sh starts (build/app.sh: the precompiled publish in artifacts/app,
+# brought up to date first). Prints every run and the median of RUNS (default 7) for each mode; one extra run
+# first warms the disk cache.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 runs="${1:-7}"
 exe="${2:-}"
-if [ -z "$exe" ]; then
-  dotnet build src/App.Desktop -c Release -nologo -v q >/dev/null
-  exe=src/App.Desktop/bin/Release/net10.0/casino-lobby.dll
-fi
+[ -n "$exe" ] || exe=$(build/app.sh)
 marker='SpinnerModalMediator.onSetSpinnerSignal(False)'
 
 xvfb_pid=""

@@ -18,7 +18,7 @@ namespace Sandbox.Load;
 /// <summary>
 /// Bounded load run against a sandbox on loopback: CLIENTS guest sessions (one start each), then
 /// "refresh" requests with their session cookies spread over the clients. Before measuring, rounds
-/// of requests run until the rate is steady (three rounds of 5,000 in a row within 5% of their median). The
+/// of requests run until the rate is steady (at least 4 s, then three rounds of 5,000 in a row within 5% of their median). The
 /// same client then drives a trivial endpoint (a fixed refresh answer from a bare Kestrel app in
 /// this process, warmed the same way), and the two are measured in turns, REPEATS times each;
 /// the median of the runs' ratios (each sandbox run over the trivial run right after it) is the figure. Prints the rates, p50/p99 latency, the
@@ -126,6 +126,8 @@ public static class Program
         }
     }
 
+    private const double MinWarmSeconds = 4;
+
     private sealed record Run(double Rate, double P50, double P99, int Errors);
 
     private static double Median(IEnumerable<double> values)
@@ -146,20 +148,22 @@ public static class Program
     }
 
     /// <summary>
-    /// Rounds of requests until the rate settles: three rounds in a row within 5% of their median
-    /// (at most 40 rounds). Returns the failures seen on the way.
+    /// Rounds of requests until the rate settles: at least <see cref="MinWarmSeconds"/> of them (the
+    /// runtime keeps recompiling the hot path for a few seconds) and then three rounds in a row within
+    /// 5% of their median (at most 60 rounds). Returns the failures seen on the way.
     /// </summary>
     private static async Task<int> WarmAsync(string name, HttpClient http, Uri api, string[] cookies)
     {
         const int round = 5000;
         var rates = new List<double>();
         int errors = 0;
-        for (int i = 0; i < 40; i++)
+        long start = Stopwatch.GetTimestamp();
+        for (int i = 0; i < 60; i++)
         {
             var r = await MeasureAsync(http, api, cookies, round);
             errors += r.Errors;
             rates.Add(r.Rate);
-            if (rates.Count >= 3)
+            if (rates.Count >= 3 && Stopwatch.GetElapsedTime(start).TotalSeconds >= MinWarmSeconds)
             {
                 var last = rates.TakeLast(3).ToArray();
                 double m = Median(last);

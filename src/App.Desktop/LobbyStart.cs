@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using App.LobbyCore.Startup;
 using App.LobbyCore.Statics;
 using Engine.Diagnostics;
@@ -17,16 +19,24 @@ namespace App.Desktop;
 public sealed class LobbyStart : IDisposable
 {
     private readonly LobbyHost _host;
+    private EarlySandbox? _starting;
 
-    private LobbyStart(SandboxServer? sandbox, LobbyHost host, string apiUrl)
+    private LobbyStart(SandboxServer? sandbox, EarlySandbox? starting, LobbyHost host, string apiUrl)
     {
         Sandbox = sandbox;
+        _starting = starting;
         _host = host;
         ApiUrl = apiUrl;
     }
 
-    /// <summary>The embedded sandbox, or null when --api-url names the server.</summary>
-    public SandboxServer? Sandbox { get; }
+    /// <summary>The embedded sandbox, or null when --api-url names the server (and while the early one is still starting).</summary>
+    public SandboxServer? Sandbox { get; private set; }
+
+    /// <summary>True when the embedded sandbox failed to start after the app was installed; the program then stops with exit code 1.</summary>
+    public bool ServerFailed { get; private set; }
+
+    /// <summary>Raised once, on the main thread, when <see cref="ServerFailed"/> becomes true: the host stops its frames.</summary>
+    public event Action? StopRequested;
 
     /// <summary>The lobby API base address in use.</summary>
     public string ApiUrl { get; }
@@ -42,8 +52,10 @@ public sealed class LobbyStart : IDisposable
     /// server address is unusable or the embedded sandbox cannot start. <paramref name="presentation"/>
     /// installs renderer, input, audio and UI (the window host's attach, or the headless set-up).
     /// </summary>
-    /// <param name="earlySandbox">The embedded sandbox started by <see cref="StartSandboxEarly"/> (it is awaited
-    /// here, and owned from here on), or null to start it now when no --api-url is given.</param>
+    /// <param name="earlySandbox">The embedded sandbox started by <see cref="StartSandboxEarly"/>, owned from here on:
+    /// the app is installed on its address at once and the frames start while it comes up; it is joined on the first
+    /// frame after it is up (a failure then logs the reason, sets <see cref="ServerFailed"/> and raises
+    /// <see cref="StopRequested"/>). Null to start the embedded sandbox now, before the app, when no --api-url is given.</param>
     public static LobbyStart? Run(World world, DesktopOptions options, LogStream log, Func<EngineProfile, EngineProfile> presentation,
         EarlySandbox? earlySandbox = null)
     {
@@ -60,17 +72,15 @@ public sealed class LobbyStart : IDisposable
             }
             apiUrl = options.ApiUrl;
         }
+        else if (earlySandbox != null)
+        {
+            // The server's socket is already listening: the app is installed and sends its first request while
+            // the server is still coming up, and the request waits in the socket's queue until it answers.
+            apiUrl = earlySandbox.ApiAddress.ToString();
+        }
         else
         {
-            try
-            {
-                sandbox = earlySandbox != null ? earlySandbox.Join(log) : StartEmbeddedSandbox(dirs.DataDir, log);
-            }
-            catch (Exception ex) when (ex is IOException or InvalidOperationException or ArgumentException or Microsoft.Data.Sqlite.SqliteException)
-            {
-                log.Error("the embedded lobby server did not start: " + ex.Message);
-                return null;
-            }
+            if (!TryStart(() => StartEmbeddedSandbox(dirs.DataDir, log), log, out sandbox)) return null;
             apiUrl = sandbox.ApiAddress.ToString();
             log.Info("lobby server: embedded sandbox at " + apiUrl);
         }
@@ -85,11 +95,60 @@ public sealed class LobbyStart : IDisposable
             sandbox?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             throw;
         }
+        StartTrace.Mark("app installed, first request sent");
+        var lobby = new LobbyStart(sandbox, earlySandbox, host, AppStatics.API_URL);
+        if (earlySandbox != null)
+            new GameObject(world, "EmbeddedServerStart").AddComponent<ServerJoin>().Lobby = lobby;
         // The window is not left black while the first answer is awaited.
         if (!options.Headless) StartupScreen.Show(world, AppStatics.API_URL, Program.Title);
         if (!string.IsNullOrEmpty(options.OpenView))
             new GameObject(world, "OpenAtStart").AddComponent<OpenViewAtStart>().viewId = options.OpenView;
-        return new LobbyStart(sandbox, host, AppStatics.API_URL);
+        return lobby;
+    }
+
+    // Takes the early server once it is up (or reports why it did not come up); called every frame until then.
+    private bool TryJoin(LogStream log)
+    {
+        if (_starting is not { IsDone: true } starting) return _starting == null;
+        _starting = null;
+        if (TryStart(() => starting.Join(log), log, out var server))
+        {
+            Sandbox = server;
+            log.Info("lobby server: embedded sandbox at " + ApiUrl);
+            StartTrace.Mark("embedded server joined");
+        }
+        else
+        {
+            ServerFailed = true;
+            StopRequested?.Invoke();
+        }
+        return true;
+    }
+
+    /// <summary>Joins the early embedded server from the frame loop, then goes.</summary>
+    private sealed class ServerJoin : Behaviour
+    {
+        public LobbyStart? Lobby;
+
+        protected override void Update()
+        {
+            if (Lobby == null || Lobby.TryJoin(World.Log)) World.Destroy(GameObject);
+        }
+    }
+
+    private static bool TryStart(Func<SandboxServer> start, LogStream log, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out SandboxServer? sandbox)
+    {
+        try
+        {
+            sandbox = start();
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or InvalidOperationException or ArgumentException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            log.Error("the embedded lobby server did not start: " + ex.Message);
+            sandbox = null;
+            return false;
+        }
     }
 
     /// <summary>
@@ -116,41 +175,51 @@ public sealed class LobbyStart : IDisposable
     }
 
     /// <summary>
-    /// Starts the embedded sandbox on a pool thread, so that its database and server come up while the
-    /// window and fonts open; null when --api-url names the server. Hand the result to <see cref="Run"/>,
-    /// or <see cref="EarlySandbox.Dispose"/> it when the program stops before that.
+    /// Binds the embedded sandbox's port at once and starts the server on a pool thread, so that its database and
+    /// Kestrel come up while the app installs and the window and fonts open; null when --api-url names the server
+    /// (or for the showcase). The address is known from the start (<see cref="EarlySandbox.ApiAddress"/>). Hand the
+    /// result to <see cref="Run"/>, or <see cref="EarlySandbox.Dispose"/> it when the program stops before that.
     /// </summary>
+    /// <exception cref="SocketException">Neither the remembered port nor a free one could be bound.</exception>
     public static EarlySandbox? StartSandboxEarly(DesktopOptions options)
     {
         if (!string.IsNullOrEmpty(options.ApiUrl) || options.Showcase) return null;
         var dataDir = CreateFolders(options).DataDir;
         var warnings = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        return new EarlySandbox(Task.Run(() =>
+        var socket = BindSandboxPort(dataDir, warnings.Enqueue);
+        var address = SandboxAddress(socket);
+        return new EarlySandbox(address, Task.Run(() =>
         {
-            var server = StartEmbeddedSandbox(dataDir, warnings.Enqueue);
+            var server = StartEmbeddedSandbox(dataDir, warnings.Enqueue, socket);
+            StartTrace.Mark("embedded server up");
             _ = WarmUpAsync(server);
             return server;
         }), warnings);
     }
 
     // The first answer of a fresh process pays for compiling the server's request path (routing, the lobby
-    // handlers, the XML writer, the HTTP client). Two requests that change nothing (an unknown request, a
-    // refresh without a session) pay it in the background while the window, fonts and scene come up.
+    // handlers, the XML writer). The app's own first request is already queued when the server comes up; a refresh
+    // without a session (which changes nothing) compiles the path of the lobby's later refreshes in the background.
     private static async Task WarmUpAsync(SandboxServer server)
     {
         try
         {
             using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
-            foreach (var request in new[] { "warm_up", "refresh" })
-                using (await http.GetAsync(new Uri(server.ApiAddress, request + "?rnd=1")).ConfigureAwait(false)) { }
+            using (await http.GetAsync(new Uri(server.ApiAddress, "refresh?rnd=1")).ConfigureAwait(false)) { }
         }
         catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or ObjectDisposedException) { }
     }
 
-    /// <summary>An embedded sandbox starting in the background; its warnings are logged when it is joined.</summary>
-    public sealed class EarlySandbox(Task<SandboxServer> start, System.Collections.Concurrent.ConcurrentQueue<string> warnings) : IDisposable
+    /// <summary>An embedded sandbox starting in the background on a bound port; its warnings are logged when it is joined.</summary>
+    public sealed class EarlySandbox(Uri apiAddress, Task<SandboxServer> start, System.Collections.Concurrent.ConcurrentQueue<string> warnings) : IDisposable
     {
         private bool _joined;
+
+        /// <summary>The lobby API address, "http://127.0.0.1:{port}/api/", usable before the server answers.</summary>
+        public Uri ApiAddress { get; } = apiAddress;
+
+        /// <summary>True once the server is up or has failed to start: <see cref="Join"/> then returns at once.</summary>
+        public bool IsDone => start.IsCompleted;
 
         /// <summary>Waits for the server; throws what starting it threw. The caller owns the server from here.</summary>
         public SandboxServer Join(LogStream log)
@@ -166,7 +235,7 @@ public sealed class LobbyStart : IDisposable
             if (_joined) return;
             _joined = true;
             try { start.GetAwaiter().GetResult().DisposeAsync().AsTask().GetAwaiter().GetResult(); }
-            catch (Exception) { } // it failed to start: nothing to stop
+            catch (Exception) { } // it failed to start (and closed its socket): nothing to stop
         }
     }
 
@@ -180,35 +249,59 @@ public sealed class LobbyStart : IDisposable
     /// fall back to a free one; the port in use is remembered for the next run.
     /// </summary>
     internal static SandboxServer StartEmbeddedSandbox(string dataDir, LogStream log, int? preferredPort = null)
-        => StartEmbeddedSandbox(dataDir, log.Warning, preferredPort);
+        => StartEmbeddedSandbox(dataDir, log.Warning, BindSandboxPort(dataDir, log.Warning, preferredPort));
 
-    private static SandboxServer StartEmbeddedSandbox(string dataDir, Action<string> warning, int? preferredPort = null)
+    // The listening socket of the embedded server: the remembered port, else a free one (with a warning).
+    private static Socket BindSandboxPort(string dataDir, Action<string> warning, int? preferredPort = null)
     {
-        var portFile = Path.Combine(dataDir, "sandbox-port");
-        var wanted = preferredPort ?? ReadPort(portFile) ?? DefaultSandboxPort;
-        SandboxOptions Options(int port) => new()
+        var wanted = preferredPort ?? ReadPort(Path.Combine(dataDir, PortFile)) ?? DefaultSandboxPort;
+        try
+        {
+            return BindLoopback(wanted);
+        }
+        catch (SocketException ex) when (ex.SocketErrorCode == SocketError.AddressAlreadyInUse)
+        {
+            warning($"port {wanted} is taken ({ex.Message}); the embedded lobby server uses a free port, so a stored login may not carry over");
+            return BindLoopback(0);
+        }
+    }
+
+    private static Socket BindLoopback(int port)
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, port));
+            socket.Listen(512);
+            return socket;
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
+    private static Uri SandboxAddress(Socket socket) => new($"http://127.0.0.1:{((IPEndPoint)socket.LocalEndPoint!).Port}/api/");
+
+    private const string PortFile = "sandbox-port";
+
+    private static SandboxServer StartEmbeddedSandbox(string dataDir, Action<string> warning, Socket socket)
+    {
+        var port = ((IPEndPoint)socket.LocalEndPoint!).Port;
+        var server = SandboxServer.StartAsync(new SandboxOptions
         {
             DatabasePath = Path.Combine(dataDir, "sandbox.db"),
             // Every reel slot is offered; a bundle is built on its first download and kept here.
             BundlesDirectory = Path.Combine(dataDir, "bundles"),
             GenerateSlotBundles = true,
-            Port = port,
+            ListenSocket = socket,
             MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
             LoggerProvider = new SandboxLog(Path.Combine(dataDir, SandboxLog.FileName)),
-        };
-        SandboxServer server;
+        }).GetAwaiter().GetResult();
         try
         {
-            server = SandboxServer.StartAsync(Options(wanted)).GetAwaiter().GetResult();
-        }
-        catch (IOException ex)
-        {
-            warning($"port {wanted} is taken ({ex.Message}); the embedded lobby server uses a free port, so a stored login may not carry over");
-            server = SandboxServer.StartAsync(Options(0)).GetAwaiter().GetResult();
-        }
-        try
-        {
-            File.WriteAllText(portFile, server.BaseAddress.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            File.WriteAllText(Path.Combine(dataDir, PortFile), port.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -237,5 +330,8 @@ public sealed class LobbyStart : IDisposable
     {
         _host.Dispose();
         Sandbox?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        // Stopped before the frame that would have joined it: the server (once up) is stopped here.
+        _starting?.Dispose();
+        _starting = null;
     }
 }

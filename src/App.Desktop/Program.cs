@@ -14,7 +14,11 @@ public static class Program
 {
     public const string Title = "Casino Lobby";
 
-    public static int Main(string[] args) => DesktopOptions.Invoke(args, Run);
+    public static int Main(string[] args)
+    {
+        StartTrace.Mark("Main");
+        return DesktopOptions.Invoke(args, Run);
+    }
 
     /// <summary>Exit codes: done (also after SIGTERM or Ctrl+C), could not start, bad option, data folder in use.</summary>
     public const int ExitOk = 0, ExitStartFailed = 1, ExitBadOption = 2, ExitAlreadyRunning = 3;
@@ -22,6 +26,7 @@ public static class Program
     /// <summary>Runs the program with parsed options; returns the exit code.</summary>
     public static int Run(DesktopOptions options)
     {
+        StartTrace.Mark("options parsed");
         var log = new LogStream();
         var wallClock = new Engine.Core.SystemWallClock();
         using var logFile = string.IsNullOrEmpty(options.LogFile) ? null : new Engine.Platform.LogFileSink(log, options.LogFile, wallClock);
@@ -45,8 +50,17 @@ public static class Program
         }
         using var heldLock = instanceLock;
 
-        // The embedded server's database and Kestrel come up on a pool thread while the window and fonts open.
-        using var earlySandbox = LobbyStart.StartSandboxEarly(options);
+        // The embedded server's port is bound now; its database and Kestrel come up on a pool thread while the
+        // app installs (and sends its first request) and the window and fonts open.
+        LobbyStart.EarlySandbox? early;
+        try { early = LobbyStart.StartSandboxEarly(options); }
+        catch (System.Net.Sockets.SocketException ex)
+        {
+            log.Error("the embedded lobby server did not start: " + ex.Message);
+            return ExitStartFailed;
+        }
+        using var earlySandbox = early;
+        StartTrace.Mark("sandbox port bound, server starting");
 
         var roots = ContentRoots.Find();
         if (roots.Count == 0) log.Warning("no content/Resources folder found next to the program or in its repository");
@@ -59,8 +73,10 @@ public static class Program
             if (!BuildStartScene(world, options, log, p => p with { Input = _ => input }, earlySandbox, out var headlessLobby))
                 return ExitStartFailed;
             using (headlessLobby)
-                RunHeadless(world, options, headlessLobby != null ? StartupReport.Watch(headlessLobby.LobbyShown, log) : null);
-            return ExitOk;
+            {
+                RunHeadless(world, options, headlessLobby != null ? StartupReport.Watch(headlessLobby.LobbyShown, log) : null, headlessLobby);
+                return headlessLobby?.ServerFailed == true ? ExitStartFailed : ExitOk;
+            }
         }
 
         RaylibHost host;
@@ -78,11 +94,13 @@ public static class Program
             log.Error(ex.Message);
             return ExitStartFailed;
         }
+        StartTrace.Mark("window, fonts and audio open");
         using (host)
         using (ShutdownSignals.Listen(host.RequestClose))
         {
             host.CaptureFolder = Engine.Platform.AppDirectories.For(LobbyStart.AppName, options.DataDir).DataDir;
             if (!BuildStartScene(world, options, log, host.Window, earlySandbox, out var lobby)) return ExitStartFailed;
+            if (lobby != null) lobby.StopRequested += host.RequestClose;
             using (lobby)
                 host.Run(world, new RunLimits
                 {
@@ -93,6 +111,7 @@ public static class Program
                 log.Info($"frames: {host.FramesRun} in {host.SecondsRun:0.00} s ({host.FramesRun / host.SecondsRun:0.0} fps)"
                     + (double.IsNaN(host.SteadyBytesPerFrame) ? "" : $", {host.SteadyBytesPerFrame:0} bytes allocated per steady frame"));
             if (host.Steady is { } steady) log.Info($"{(options.Showcase ? "showcase" : "lobby")} {steady}");
+            if (lobby?.ServerFailed == true) return ExitStartFailed;
         }
         return ExitOk;
     }
@@ -100,12 +119,13 @@ public static class Program
     /// <summary>
     /// Runs frames without a window on the real clock, paced like the window (--fps, 0 = as fast as
     /// possible), so the server's answers arrive in the same frames as they would on screen. Stops after
-    /// --frames or --seconds, or on SIGTERM or Ctrl+C.
+    /// --frames or --seconds, on SIGTERM or Ctrl+C, or when the lobby asks to stop (its embedded server failed).
     /// </summary>
-    private static void RunHeadless(World world, DesktopOptions options, Func<bool>? firstViewShown)
+    private static void RunHeadless(World world, DesktopOptions options, Func<bool>? firstViewShown, LobbyStart? lobby)
     {
         using var stop = new CancellationTokenSource();
         using var signals = ShutdownSignals.Listen(stop.Cancel);
+        if (lobby != null) lobby.StopRequested += stop.Cancel;
         var frameSeconds = options.Fps > 0 ? 1.0 / options.Fps : 0;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var last = 0.0;
@@ -180,6 +200,7 @@ internal static class StartupReport
             if (reported) return true;
             if (!shown()) return false;
             reported = true;
+            StartTrace.Mark("lobby shown");
             var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
             log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"lobby shown: {since.TotalSeconds:0.000} s after start"));
             return true;

@@ -29,7 +29,7 @@ public class ModernBonus2Controller : PickBonusController
 
     protected override void readOptions()
     {
-        if (PrefValues.Entry(bonusParams, "setCurrentItemOnTop") is { } onTop) setCurrentItemOnTop = PrefValues.IsTrue(onTop);
+        if (PrefValues.Entry(bonusParams, "setCurrentItemOnTop") is { } onTop) setCurrentItemOnTop = PrefValues.AsBool(onTop);
     }
 
     protected override void beforeChoose()

@@ -1,7 +1,5 @@
 #pragma warning disable IDE1006
 using System.Globalization;
-using System.Text;
-using System.Text.Json;
 using Engine.Animation;
 using Engine.Content;
 using Engine.Scene;
@@ -290,50 +288,8 @@ public class ModernBonus3Controller : BonusController
             getNextStep();
             return;
         }
-        World.Log.Info("CLICK ERROR step = " + step);
-        slotController.processGameError(new Dictionary<string, object?>
-        {
-            ["errorCode"] = 0,
-            ["errorText"] = "EVENT",
-            ["data"] = ClickErrorData(),
-        });
-    }
-
-    /// <summary>The "data" of a wrong-moment tap, written as JSON: the last answer text goes in as JSON when it is JSON, else as a text.</summary>
-    private string ClickErrorData()
-    {
         var selected = World.Find("EventSystem")?.GetComponent<EventSystem>()?.CurrentSelectedGameObject;
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
-        using (var w = new Utf8JsonWriter(buffer))
-        {
-            w.WriteStartObject();
-            w.WriteString("class", nameof(ModernBonus3Controller));
-            w.WriteString("func", nameof(onClick));
-            w.WriteNumber("step", step);
-            w.WriteString("currentObject", selected?.Name ?? "");
-            w.WriteNumber("time", time);
-            w.WriteNumber("currentTime", Now);
-            var data = dp?.dataString ?? slotController?.dp?.dataString ?? "";
-            w.WritePropertyName("dataString");
-            if (IsJson(data)) w.WriteRawValue(data);
-            else w.WriteStringValue(data);
-            w.WriteEndObject();
-        }
-        return Encoding.UTF8.GetString(buffer.WrittenSpan);
-    }
-
-    private static bool IsJson(string text)
-    {
-        if (string.IsNullOrWhiteSpace(text)) return false;
-        try
-        {
-            using var doc = JsonDocument.Parse(text);
-            return true;
-        }
-        catch (JsonException)
-        {
-            return false;
-        }
+        reportWrongTap(nameof(ModernBonus3Controller), nameof(onClick), step, selected?.Name, time, Now);
     }
 
     /// <summary>The relay's callback: the end of the landed segment's win clip shows the amount and moves on.</summary>

@@ -125,11 +125,11 @@ public abstract class PickBonusController : BonusController
         sounds?.playLoop(SoundInit);
 
         itemsCount = PrefValues.AsInt(PrefValues.Entry(bonusParams, "itemsCount")) ?? 0;
-        reuseItems = PrefValues.IsTrue(PrefValues.Entry(bonusParams, "reuseItems"));
-        if (itemsCount is < 1 or > MaxItems)
+        reuseItems = PrefValues.AsBool(PrefValues.Entry(bonusParams, "reuseItems"));
+        if (itemsCount > MaxItems)
         {
-            World.Log.Error(ClassName + ": the bonus table names " + itemsCount + " items");
-            itemsCount = Math.Clamp(itemsCount, 0, MaxItems);
+            World.Log.Warning(ClassName + ": the bonus table names " + itemsCount + " items, " + MaxItems + " are used");
+            itemsCount = MaxItems;
         }
         var textRoot = root?.FindDeep("itemsText");
         var buttonRoot = root?.FindDeep("itemsButton");
@@ -161,6 +161,19 @@ public abstract class PickBonusController : BonusController
         maxStepCount = PrefValues.AsInt(PrefValues.Entry(bonusParams, "maxStepCount")) ?? 0;
         minStepCount = PrefValues.AsInt(PrefValues.Entry(bonusParams, "minStepCount")) ?? 0;
         readOptions();
+        if (itemsCount < 1)
+        {
+            // nothing could ever be picked: reported, and the bonus ends at once so the player is not stranded
+            World.Log.Warning(ClassName + ": the bonus table names no items");
+            slotController.processGameError(new Dictionary<string, object?>
+            {
+                ["errorCode"] = 0,
+                ["errorText"] = "BONUS",
+                ["data"] = tapErrorData(ClassName, "init", step, "itemsCount", time, Now, null),
+            });
+            step = STEP_FINISH;
+            return;
+        }
         getInit();
     }
 
@@ -269,10 +282,10 @@ public abstract class PickBonusController : BonusController
 
     private void TakeAnswer(DataProvider p, double now)
     {
-        if (p.dataObject is not BonusSDO answer)
+        if (p.dataObject is not BonusSDO answer || answer.balance > long.MaxValue)
         {
             bonusSDO = null;
-            World.Log.Warning("bonusSDO == null");
+            World.Log.Warning(p.dataObject is BonusSDO ? "bonusSDO balance out of range" : "bonusSDO == null");
             slotController!.processDPError();
             p.lastSessionErrorProcessed = true;
             return;

@@ -6,34 +6,42 @@ namespace Games.Slots;
 /// <summary>Reads game parameters of the preferences map, whatever number or text form the host's parser gave them.</summary>
 internal static class PrefValues
 {
-    /// <summary>
-    /// Present, not none, not 0, not false, not an empty text. The host hands the bonus table as texts, so a
-    /// text reads as what it spells: "false" and "0" are false like the values they were written from.
-    /// </summary>
+    /// <summary>Present, not none, not 0, not false, not an empty text.</summary>
     public static bool IsTrue(object? v) => v switch
     {
         null => false,
         bool b => b,
-        string s => TextIsTrue(s),
+        string s => s.Length > 0,
         JsonElement e => e.ValueKind switch
         {
             JsonValueKind.Null or JsonValueKind.Undefined or JsonValueKind.False => false,
             JsonValueKind.Number => e.TryGetDouble(out var d) && d != 0,
-            JsonValueKind.String => TextIsTrue(e.GetString()),
+            JsonValueKind.String => e.GetString() is { Length: > 0 },
             _ => true,
         },
         IConvertible c => Convert.ToDouble(c, CultureInfo.InvariantCulture) != 0,
         _ => true,
     };
 
-    private static bool TextIsTrue(string? s)
+    /// <summary>
+    /// A yes/no setting: a boolean, a number (not 0), or a text "true"/"false" (any case) or a number text,
+    /// as the host's reader may hand the bonus table over as texts. Anything else is false.
+    /// </summary>
+    public static bool AsBool(object? v) => v switch
     {
-        var t = s?.Trim();
-        if (string.IsNullOrEmpty(t)) return false;
-        if (bool.TryParse(t, out var b)) return b;
-        if (double.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var d)) return d != 0;
-        return true;
-    }
+        null => false,
+        bool b => b,
+        string s => bool.TryParse(s.Trim(), out var b) ? b : AsInt(s) is { } n && n != 0,
+        JsonElement e => e.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.String => AsBool(e.GetString()),
+            JsonValueKind.Number => e.TryGetDouble(out var d) && d != 0,
+            _ => false,
+        },
+        IConvertible c => IsTrue(c),
+        _ => false,
+    };
 
     /// <summary>The value as an int, or null when it is none, not a number or out of range.</summary>
     public static int? AsInt(object? v)

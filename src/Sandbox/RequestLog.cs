@@ -13,7 +13,10 @@ public sealed class RequestLog(ILogger log)
 {
     private static readonly HashSet<string> Secret = new(StringComparer.OrdinalIgnoreCase) { "password", "pass", "token", "key", "signature" };
 
-    public async Task InvokeAsync(HttpContext http, RequestDelegate next)
+    public Task InvokeAsync(HttpContext http, RequestDelegate next) =>
+        log.IsEnabled(LogLevel.Information) ? LoggedAsync(http, next) : next(http);
+
+    private async Task LoggedAsync(HttpContext http, RequestDelegate next)
     {
         long start = Stopwatch.GetTimestamp();
         try

@@ -22,6 +22,14 @@ public sealed class SandboxOptions
     public int Port { get; set; }
 
     /// <summary>
+    /// A socket already bound to a loopback address and listening, served on instead of binding <see cref="Port"/>.
+    /// Connections made before the server is up wait in the socket's backlog and are answered once it is, so a
+    /// client may send its first request while the server is still starting. The server owns the socket from
+    /// <see cref="SandboxServer.StartAsync"/> on: it is closed with the server, or at once when the start fails.
+    /// </summary>
+    public System.Net.Sockets.Socket? ListenSocket { get; set; }
+
+    /// <summary>
     /// Folder of game bundles, named <c>&lt;bundlekey&gt;_&lt;version&gt;.bundle</c>; see
     /// <see cref="Bundles.BundleCatalog"/>. Default: "bundles" beside the executable. A missing
     /// folder (or null) means an empty file list.
@@ -167,6 +175,8 @@ public sealed class SandboxOptions
             throw new ArgumentException("the purchase and prize salts must not be empty");
         if (Port is < 0 or > 65535)
             throw new ArgumentException($"port {Port} is out of range");
+        if (ListenSocket != null && !(ListenSocket.LocalEndPoint is System.Net.IPEndPoint bound && System.Net.IPAddress.IsLoopback(bound.Address)))
+            throw new ArgumentException("the listen socket must be bound to a loopback address");
         if (!Currencies.Any(c => c.Name == DefaultCurrency))
             throw new ArgumentException($"default currency {DefaultCurrency} is not among the offered currencies");
     }

@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Sandbox.Bundles;
@@ -75,6 +76,20 @@ public sealed class SandboxServer : IAsyncDisposable
     public static async Task<SandboxServer> StartAsync(SandboxOptions options, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);
+        try
+        {
+            return await StartCoreAsync(options, cancellationToken).ConfigureAwait(false);
+        }
+        catch
+        {
+            // Clients already queued on a handed-over socket are refused now rather than left waiting.
+            options.ListenSocket?.Dispose();
+            throw;
+        }
+    }
+
+    private static async Task<SandboxServer> StartCoreAsync(SandboxOptions options, CancellationToken cancellationToken)
+    {
         options.Validate();
 
         var db = new SandboxDb(options.DatabasePath);
@@ -97,9 +112,18 @@ public sealed class SandboxServer : IAsyncDisposable
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
         // The framework's own request lines carry whole query strings (passwords among them).
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        // Its hosting category writes nothing at Warning or above per request, yet while any level of it
+        // is on, every request gets a trace activity and a logging scope; our own request log covers it.
+        // Failures inside requests are still logged by the server's category.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
+        var listenSocket = options.ListenSocket;
+        int listenPort = listenSocket != null ? ((IPEndPoint)listenSocket.LocalEndPoint!).Port : options.Port;
+        if (listenSocket != null)
+            builder.WebHost.UseSockets(t => t.CreateBoundListenSocket = endpoint =>
+                endpoint is IPEndPoint { Port: var port } && port == listenPort ? listenSocket : SocketTransportOptions.CreateDefaultBoundListenSocket(endpoint));
         builder.WebHost.ConfigureKestrel(k =>
         {
-            k.Listen(IPAddress.Loopback, options.Port);
+            k.Listen(IPAddress.Loopback, listenPort);
             k.Limits.MaxRequestBodySize = 4 << 20;
             k.AddServerHeader = false;
         });

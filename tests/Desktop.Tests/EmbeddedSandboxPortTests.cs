@@ -31,9 +31,7 @@ public class EmbeddedSandboxPortTests : IDisposable
             first = server.BaseAddress.Port;
             Assert.NotEqual(taken, first);
         }
-        Assert.Contains(warnings, w => w.Contains(taken.ToString()));
-        // The server's own report of the failed bind goes to its log file in the data folder, not to the console.
-        Assert.Contains("address already in use", File.ReadAllText(Path.Combine(_dir, "sandbox.log")));
+        Assert.Contains(warnings, w => w.Contains($"port {taken} is taken"));
         Assert.Equal(first.ToString(), File.ReadAllText(Path.Combine(_dir, "sandbox-port")));
 
         // The next run comes back on the remembered port, so the stored server address still matches.
@@ -64,17 +62,20 @@ public class EarlySandboxTests : IDisposable
     }
 
     [Fact]
-    public async Task The_server_started_early_answers_once_joined_and_one_never_joined_is_stopped()
+    public async Task The_server_started_early_answers_a_request_sent_before_it_is_up_and_one_never_joined_is_stopped()
     {
         var options = new DesktopOptions { DataDir = _dir };
         var log = new LogStream();
         int port;
         using (var early = LobbyStart.StartSandboxEarly(options)!)
         {
-            await using var server = early.Join(log);
-            port = server.BaseAddress.Port;
+            // The address is known at once, and a request sent now waits for the server instead of being refused.
             using var http = new HttpClient();
-            Assert.Contains("<error", await http.GetStringAsync(new Uri(server.ApiAddress, "refresh?rnd=1")));
+            var answer = http.GetStringAsync(new Uri(early.ApiAddress, "refresh?rnd=1"));
+            await using var server = early.Join(log);
+            Assert.Equal(early.ApiAddress, server.ApiAddress);
+            port = server.BaseAddress.Port;
+            Assert.Contains("<error", await answer);
         }
 
         // Start-up ends before the lobby took the server (the window did not open): disposing stops it.

@@ -182,6 +182,27 @@ public sealed class LobbyHeadlessTests : IDisposable
     }
 
     [Fact]
+    public void An_embedded_server_that_cannot_start_stops_the_program_with_exit_code_1_after_the_app_sent_its_request()
+    {
+        // A database from a newer build: the server refuses it once the app is already installed on its address.
+        var db = Path.Combine(_dir, "data", "data", "sandbox.db");
+        Directory.CreateDirectory(Path.GetDirectoryName(db)!);
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={db};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA user_version = 99;";
+            cmd.ExecuteNonQuery();
+        }
+        var log = Path.Combine(_dir, "failed.log");
+        using var p = DesktopProcess.Start(_dir, "--headless", "--seconds", "20", "--data-dir", Path.Combine(_dir, "data"), "--log-file", log);
+        Assert.Equal(1, p.WaitForExit(TimeSpan.FromSeconds(30)));
+        Assert.Contains("the embedded lobby server did not start", p.Stderr);
+        Assert.Contains("newer than this server's", p.Stderr);
+        Assert.Contains("/api/start?", File.ReadAllText(log));
+    }
+
+    [Fact]
     public void Without_a_window_the_app_runs_on_the_real_clock_and_keeps_its_guest_across_runs()
     {
         var data = Path.Combine(_dir, "data");

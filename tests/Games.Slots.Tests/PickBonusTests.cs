@@ -168,6 +168,10 @@ public class PickBonusTests
         p.PlayToEnd();
         Assert.Equal(102_00L, GameData.balance);
         Assert.Equal(GAME_SIMPLE, p.Game.game);
+        var played = p.Rig.AudioEvents.Where(e => e.Kind == "play").Select(e => e.Clip).ToList();
+        Assert.All(new[] { "bonusInit", "bonusLoop", "bonusWinAnim", "bonusWin", "bonusFailAnim", "bonusFail" }, s => Assert.Contains(s + ".wav", played));
+        Assert.True(p.Rig.AudioEvents.Single(e => e.Kind == "play" && e.Clip == "bonusInit.wav").Loop);
+        Assert.Contains(p.Rig.AudioEvents, e => e.Kind == "stop" && e.Clip == "bonusLoop.wav");
         Assert.DoesNotContain(p.Rig.Codes, c => c is EVENT_GAMEBUG or EVENT_NETBUG or EVENT_GSBUG);
     }
 
@@ -234,6 +238,22 @@ public class PickBonusTests
     }
 
     [Fact]
+    public void A_bonus_table_handed_over_as_texts_reads_false_as_false()
+    {
+        // the host's preferences reader gives the bonus table as texts
+        using var p = new PickRig(SlotBonusKind.Pick, t => { foreach (var k in t.Keys.ToList()) t[k] = Convert.ToString(t[k], System.Globalization.CultureInfo.InvariantCulture)!.ToLowerInvariant(); t["reuseItems"] = "false"; });
+        var bonus = p.Open();
+        Assert.Equal((5, false), (bonus.itemsCount, bonus.reuseItems));
+        p.PickAndPlay(4, PickRig.Pick(4, 100));
+        p.PickAndPlay(3, PickRig.Pick(5, 300));
+        Assert.Equal(("1.00", "2.00"), (p.ItemText(4).Value, p.ItemText(3).Value)); // an earlier amount stays
+        Assert.Equal(2, p.Item(4).GetComponent<Animator>()!.GetInteger("State")); // and the item stays open
+        var requests = p.Rig.Transport.RequestCount;
+        p.ItemButton(4).Press();
+        Assert.Equal(requests, p.Rig.Transport.RequestCount);
+    }
+
+    [Fact]
     public void Several_reusable_items_clear_the_earlier_items_text_at_the_next_tap()
     {
         using var p = new PickRig(SlotBonusKind.Pick, t => t["reuseItems"] = true);
@@ -295,6 +315,23 @@ public class PickBonusTests
         p.Rig.World.RunUntil(() => bonus.step != PickBonusController.STEP_WAITDATA, 100);
         Assert.True(p.Rig.Time >= opened + PickBonusController.OpeningPause - 1e-6);
         Assert.Equal(100L, bonus.currentWin);
+    }
+
+    [Fact]
+    public void A_pick_answer_taking_2s_is_reported_long_after_1_5s_and_finished_once()
+    {
+        using var p = new PickRig(SlotBonusKind.Pick, t => t["reuseItems"] = false);
+        var bonus = p.Open();
+        p.Rig.World.Step(30); // past the opening pause
+        var from = p.Rig.Reports.Count;
+        p.Rig.Transport.Enqueue(FakeHttpAnswer.Ok(PickRig.Pick(4, 100)).After(2.0));
+        var sent = p.Rig.Time;
+        p.ItemButton(0).Press();
+        p.Rig.World.RunUntil(() => bonus.step == PickBonusController.STEP_CHOOSEANIM, 200);
+        var reports = p.Rig.ReportsFrom(from).Where(r => r.Code is EVENT_LONGREQUEST or EVENT_REQUESTFINISHED).ToList();
+        Assert.Equal([EVENT_LONGREQUEST, EVENT_REQUESTFINISHED], reports.Select(r => r.Code));
+        Assert.InRange(reports[0].Time - sent, PickBonusController.LongRequestTime, PickBonusController.LongRequestTime + 0.1);
+        Assert.Equal(GAME_BONUS, reports[0].Value);
     }
 
     [Fact]

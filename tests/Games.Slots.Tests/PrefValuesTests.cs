@@ -13,14 +13,7 @@ public class PrefValuesTests
         { 2.0, true, 2 },
         { "3", true, 3 },
         { "", false, null },
-        { " ", false, null },
         { "x", true, null },
-        // The host hands the bonus table as texts: the booleans arrive as their JSON spelling.
-        { "false", false, null },
-        { "False", false, null },
-        { "true", true, null },
-        { "0", false, 0 },
-        { "0.0", false, null },
         { JsonDocument.Parse("4").RootElement, true, 4 },
         { JsonDocument.Parse("\"5\"").RootElement, true, 5 },
         { JsonDocument.Parse("null").RootElement, false, null },
@@ -33,6 +26,33 @@ public class PrefValuesTests
     {
         Assert.Equal(isTrue, PrefValues.IsTrue(value));
         Assert.Equal(asInt, PrefValues.AsInt(value));
+    }
+
+    [Theory]
+    [InlineData("false", false)]
+    [InlineData("False", false)]
+    [InlineData("true", true)]
+    [InlineData(" True ", true)]
+    [InlineData("0", false)]
+    [InlineData("1", true)]
+    [InlineData("", false)]
+    [InlineData("maybe", false)]
+    public void Yes_no_settings_read_from_the_texts_the_host_hands_over(string text, bool expected)
+    {
+        Assert.Equal(expected, PrefValues.AsBool(text));
+        Assert.Equal(expected, PrefValues.AsBool(JsonDocument.Parse(JsonSerializer.Serialize(text)).RootElement));
+    }
+
+    [Fact]
+    public void Yes_no_settings_read_from_booleans_and_numbers()
+    {
+        Assert.True(PrefValues.AsBool(true));
+        Assert.False(PrefValues.AsBool(false));
+        Assert.True(PrefValues.AsBool(JsonDocument.Parse("true").RootElement));
+        Assert.False(PrefValues.AsBool(JsonDocument.Parse("false").RootElement));
+        Assert.True(PrefValues.AsBool(2));
+        Assert.False(PrefValues.AsBool(0));
+        Assert.False(PrefValues.AsBool(null));
     }
 
     [Fact]

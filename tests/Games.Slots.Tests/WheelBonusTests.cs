@@ -333,17 +333,20 @@ public class WheelBonusTests
         Assert.Equal("0.00", w.SegmentText(s.Segment));
     }
 
-    public static TheoryData<string> BadAnswers => new()
+    public static TheoryData<long, string> BadAnswers => new()
     {
-        Answer(3, -100, 100_00),                                     // a negative win
-        "<html>gateway timeout</html>",                             // not an answer at all
+        { 0, Answer(3, -100, 100_00) },                  // a negative win
+        { 0, "<html>gateway timeout</html>" },             // not an answer at all
+        { 300, Answer(4, 100, 100_00) },                 // the cumulative win goes down
     };
 
     [Theory]
     [MemberData(nameof(BadAnswers))]
-    public void An_unusable_answer_is_reported_once_and_the_retry_brings_the_spin(string bad)
+    public void An_unusable_answer_is_reported_once_and_the_retry_brings_the_spin(long before, string bad)
     {
         using var w = new WheelRig(12);
+        if (before > 0) w.Play(before, 100_00 + before);
+        var rid = 3 + (before > 0 ? 1 : 0);
         w.Rig.Transport.Enqueue(FakeHttpAnswer.Ok(bad));
         w.SpinButton.Press();
         w.Rig.World.Step(40);
@@ -353,11 +356,34 @@ public class WheelBonusTests
         Assert.InRange(reported, 1, 2);
         w.Rig.World.Step(40);
         Assert.Equal(reported, w.Reports(EVENT_NETBUG).Count);
-        w.Rig.Transport.Enqueue(FakeHttpAnswer.Ok(Answer(3, 100, 100_00 + 100)));
+        w.Rig.Transport.Enqueue(FakeHttpAnswer.Ok(Answer(rid, before + 100, 100_00 + before + 100)));
         w.Game.retryLastRequest();
         w.Rig.World.RunUntil(() => w.Wheel.step == STEP_CHOOSE, 600);
-        Assert.Equal((100L, 100_00L + 100), (w.Wheel.getTotalWin(), w.Wheel.getBalance()));
-        Assert.Single(w.Reports(EVENT_WIN));
+        Assert.Equal((before + 100, 100_00L + before + 100), (w.Wheel.getTotalWin(), w.Wheel.getBalance()));
+        Assert.Equal(100L, SlotRig.Money(w.Reports(EVENT_WIN)[^1].Value));
+    }
+
+    [Fact]
+    public void A_transport_failure_is_reported_once_the_wheel_waits_and_the_retry_plays_the_spin()
+    {
+        using var w = new WheelRig(12);
+        for (var i = 0; i < DataProvider.REQUEST_TRY_COUNT; i++) w.Rig.Transport.Enqueue(FakeHttpAnswer.NetworkFailure());
+        w.SpinButton.Press();
+        w.Rig.World.RunUntil(() => w.Rig.Codes.Contains(EVENT_NETBUG), 400, "the failure reported");
+        w.Rig.World.Step(60);
+        Assert.Equal(STEP_WAITDATA, w.Wheel.step);
+        // the wheel's watch and the reel slot's step each report it once; nothing more while waiting
+        var reported = w.Reports(EVENT_NETBUG).Count;
+        Assert.InRange(reported, 1, 2);
+        Assert.Contains(STATE_CONNECTIONLOST, w.Rig.Codes);
+        w.Rig.World.Step(60);
+        Assert.Equal(reported, w.Reports(EVENT_NETBUG).Count);
+        w.Enqueue(100, 100_00 + 100);
+        w.Game.retryLastRequest();
+        w.Rig.World.RunUntil(() => w.Wheel.step == STEP_CHOOSE && w.Reports(EVENT_WIN).Count == 1, 600, "the retried spin played");
+        // the same first spin was sent again, not a second one
+        Assert.Equal(0, w.Rig.Requests[^1].GetProperty("choice").GetInt32());
+        Assert.Equal(1, w.Wheel.round);
     }
 
     [Fact]

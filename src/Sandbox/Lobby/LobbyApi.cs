@@ -57,7 +57,7 @@ public sealed partial class LobbyApi
         };
     }
 
-    private readonly Dictionary<string, Func<LobbyContext, Task<ArraySegment<byte>>>> _writers;
+    private readonly Dictionary<string, Func<LobbyContext, Task<AnswerWriter>>> _writers;
 
     /// <summary>Password-reset messages this server would have mailed (it sends no mail).</summary>
     public Outbox Outbox { get; } = new();
@@ -73,18 +73,21 @@ public sealed partial class LobbyApi
 
     public long Now => _options.Time.GetUtcNow().ToUnixTimeSeconds();
 
-    /// <summary>Answers one request as the UTF-8 bytes of its document; a handler's refusal becomes an error element.</summary>
-    public async Task<ArraySegment<byte>> AnswerAsync(LobbyContext ctx)
+    /// <summary>
+    /// Answers one request as the UTF-8 bytes of its document (the caller disposes the writer once
+    /// they are sent); a handler's refusal becomes an error element.
+    /// </summary>
+    public async Task<AnswerWriter> AnswerAsync(LobbyContext ctx)
     {
         if (!_writers.TryGetValue(ctx.Name, out var writer))
-            return ToBytes(await HandleAsync(ctx).ConfigureAwait(false));
+            return AnswerWriter.Of(ToBytes(await HandleAsync(ctx).ConfigureAwait(false)));
         try
         {
             return await writer(ctx).ConfigureAwait(false);
         }
         catch (LobbyErrorException e)
         {
-            return ToBytes(Root(Error(e.Error)));
+            return AnswerWriter.Of(ToBytes(Root(Error(e.Error))));
         }
     }
 
@@ -92,7 +95,10 @@ public sealed partial class LobbyApi
     public async Task<XElement> HandleAsync(LobbyContext ctx)
     {
         if (_writers.ContainsKey(ctx.Name))
-            return XElement.Parse(System.Text.Encoding.UTF8.GetString(await AnswerAsync(ctx).ConfigureAwait(false)));
+        {
+            using var written = await AnswerAsync(ctx).ConfigureAwait(false);
+            return XElement.Parse(System.Text.Encoding.UTF8.GetString(written.Bytes));
+        }
         if (!_handlers.TryGetValue(ctx.Name, out var handler))
             return Root(Error(new LobbyError(LobbyError.UnknownRequest, null, $"unknown request '{ctx.Name}'")));
         try
@@ -189,18 +195,18 @@ public sealed partial class LobbyApi
 
     // ---- balances ----
 
-    private async Task<ArraySegment<byte>> Refresh(LobbyContext ctx)
+    private async Task<AnswerWriter> Refresh(LobbyContext ctx)
     {
         Account a = ctx.RequireSession();
         // Most refreshes find no message: the session's own query already says so.
         var messages = ctx.SessionMessagesWaiting ? await _store.TakeMessagesAsync(a.Id).ConfigureAwait(false) : [];
-        return Write(w =>
+        return AnswerWriter.Document(w =>
         {
-            WriteUserInfo(w, a);
-            w.WriteStartElement("messages");
+            w.UserInfo(a);
+            w.Start("messages");
             foreach (var m in messages)
-                WriteMessage(w, "message", m);
-            w.WriteEndElement();
+                w.Message("message", m);
+            w.End();
         });
     }
 

@@ -22,13 +22,17 @@ public sealed class LobbyContext
         Name = name;
         _store = store;
         _now = now;
-        Parameters = QueryText.Parse(http.Request.QueryString.Value);
         SessionTokenHash = ReadSessionToken(http.Request.Headers.Cookie) is { } token ? Digests.Sha256Hex(token) : null;
     }
 
     public HttpContext Http { get; }
     public string Name { get; }
-    public IReadOnlyList<KeyValuePair<string, string>> Parameters { get; }
+
+    /// <summary>The query's parameters in the order sent (read on first use; a refresh reads none).</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> Parameters => _parameters ??= QueryText.Parse(Http.Request.QueryString.Value);
+
+    private IReadOnlyList<KeyValuePair<string, string>>? _parameters;
+
     public string? SessionTokenHash { get; }
 
     /// <summary>The first value of a parameter, or null when it was not sent.</summary>
@@ -107,18 +111,33 @@ public sealed class LobbyContext
     internal static string? ReadSessionToken(IEnumerable<string?> headers)
     {
         foreach (string? header in headers)
+            if (ReadSessionToken(header) is { } token)
+                return token;
+        return null;
+    }
+
+    /// <summary>The same for the request's headers as they arrive (no enumerator, no pieces copied).</summary>
+    internal static string? ReadSessionToken(Microsoft.Extensions.Primitives.StringValues headers)
+    {
+        for (int i = 0; i < headers.Count; i++)
+            if (ReadSessionToken(headers[i]) is { } token)
+                return token;
+        return null;
+    }
+
+    private static string? ReadSessionToken(string? header)
+    {
+        if (header is null)
+            return null;
+        ReadOnlySpan<char> text = header;
+        foreach (Range range in text.Split(';'))
         {
-            if (header is null)
-                continue;
-            foreach (string piece in header.Split(';'))
+            ReadOnlySpan<char> p = text[range].Trim();
+            if (p.StartsWith(SessionCookie + "=", StringComparison.Ordinal))
             {
-                string p = piece.Trim();
-                if (p.StartsWith(SessionCookie + "=", StringComparison.Ordinal))
-                {
-                    string token = p[(SessionCookie.Length + 1)..].Trim('"');
-                    if (token.Length > 0)
-                        return token;
-                }
+                ReadOnlySpan<char> token = p[(SessionCookie.Length + 1)..].Trim('"');
+                if (token.Length > 0)
+                    return token.ToString();
             }
         }
         return null;

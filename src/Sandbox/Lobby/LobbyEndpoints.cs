@@ -15,7 +15,7 @@ public static class LobbyEndpoints
     {
         app.MapGet("/api/{name}", async (HttpContext http, string name) =>
         {
-            ArraySegment<byte> answer;
+            AnswerWriter answer;
             try
             {
                 var ctx = new LobbyContext(http, name, store, api.Now);
@@ -26,9 +26,10 @@ public static class LobbyEndpoints
                 // A fault of ours still answers in the protocol, so the client shows its error path.
                 log.LogError(e, "request {Name} failed", name);
                 http.Response.Headers.Remove("Set-Cookie");
-                answer = LobbyXml.ToBytes(LobbyXml.Root(LobbyXml.Error(new LobbyError(LobbyError.ServerFailure, null, "internal server error"))));
+                answer = AnswerWriter.Of(LobbyXml.ToBytes(LobbyXml.Root(LobbyXml.Error(new LobbyError(LobbyError.ServerFailure, null, "internal server error")))));
             }
-            await WriteXml(http, answer).ConfigureAwait(false);
+            using (answer)
+                await WriteXml(http, answer.Bytes).ConfigureAwait(false);
         });
 
         app.MapPost("/api/", async (HttpContext http) =>

@@ -80,63 +80,11 @@ public static class LobbyXml
         return sb.ToString();
     }
 
-    private static readonly XmlWriterSettings WriterSettings = new() { OmitXmlDeclaration = true, Indent = false };
-
-    /// <summary>
-    /// Writes an answer straight to UTF-8 bytes, without building a tree: the root "xml" with what
-    /// <paramref name="content"/> writes inside. The bytes are those <see cref="ToText"/> gives for
-    /// the same elements; stored texts go through <see cref="Safe"/> first.
-    /// </summary>
-    public static ArraySegment<byte> Write(Action<XmlWriter> content)
-    {
-        // Text first, then one encoding pass: cheaper than the writer's own encoder on a small answer.
-        var text = new StringWriter(CultureInfo.InvariantCulture);
-        using (var w = XmlWriter.Create(text, WriterSettings))
-        {
-            w.WriteStartElement("xml");
-            content(w);
-            w.WriteEndElement();
-        }
-        return Encoding.UTF8.GetBytes(text.ToString());
-    }
-
     /// <summary>The document of <see cref="ToText"/> as UTF-8 bytes.</summary>
     public static ArraySegment<byte> ToBytes(XElement root) => Encoding.UTF8.GetBytes(ToText(root));
 
     /// <summary>The text with every character XML cannot carry replaced by U+FFFD.</summary>
     public static string Safe(string text) => XmlSafe(text) ?? text;
-
-    public static void WriteValue(XmlWriter w, string name, string value)
-    {
-        w.WriteStartElement(name);
-        w.WriteAttributeString("value", Safe(value));
-        w.WriteEndElement();
-    }
-
-    public static void WriteValue(XmlWriter w, string name, long value) => WriteValue(w, name, value.ToString(CultureInfo.InvariantCulture));
-
-    public static void WriteUserInfo(XmlWriter w, Account a)
-    {
-        w.WriteStartElement("userinfo");
-        WriteValue(w, "cash", FormatMoney(a.RealCents));
-        WriteValue(w, "cash_fun", FormatMoney(a.FunCents));
-        WriteValue(w, "currency", a.Currency);
-        WriteValue(w, "rating", a.Rating);
-        WriteValue(w, "nickname", a.Nickname);
-        WriteValue(w, "user_id", a.Id);
-        WriteValue(w, "error_log", a.ErrorLog);
-        w.WriteEndElement();
-    }
-
-    public static void WriteMessage(XmlWriter w, string element, ServerMessage m)
-    {
-        w.WriteStartElement(element);
-        w.WriteAttributeString("type", Safe(m.Type));
-        w.WriteAttributeString("notice_type", Safe(m.NoticeType));
-        w.WriteAttributeString("notice_timeout", m.Timeout.ToString(CultureInfo.InvariantCulture));
-        w.WriteAttributeString("notice_msg", Safe(m.Text));
-        w.WriteEndElement();
-    }
 
     /// <summary>The text with every character XML 1.0 cannot carry replaced by U+FFFD; null when it is clean.</summary>
     private static string? XmlSafe(string text)

@@ -10,7 +10,16 @@ public static class Digests
 
     public static string Sha1Hex(string text) => Convert.ToHexStringLower(SHA1.HashData(Encoding.UTF8.GetBytes(text)));
 
-    public static string Sha256Hex(string text) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
+    public static string Sha256Hex(string text)
+    {
+        // Tokens are short: their bytes and the digest stay on the stack.
+        int max = Encoding.UTF8.GetMaxByteCount(text.Length);
+        Span<byte> bytes = max <= 512 ? stackalloc byte[max] : new byte[max];
+        int n = Encoding.UTF8.GetBytes(text, bytes);
+        Span<byte> digest = stackalloc byte[SHA256.HashSizeInBytes];
+        SHA256.HashData(bytes[..n], digest);
+        return Convert.ToHexStringLower(digest);
+    }
 
     /// <summary>Compares two hex digests without regard to letter case, in time independent of where they differ.</summary>
     public static bool HexEquals(string expected, string given)

@@ -76,12 +76,23 @@ public sealed class SandboxDb : IDisposable
         hot.Dispose();
     }
 
-    /// <summary>Closes the kept connections (reads after this throw).</summary>
+    /// <summary>Closes the kept connections (reads and writes after this throw).</summary>
     public void Dispose()
     {
         _disposed = true;
         while (_hot.TryTake(out var hot))
             Drop(hot);
+        // A write in flight finishes first.
+        _writeGate.Wait();
+        try
+        {
+            _writer?.Dispose();
+            _writer = null;
+        }
+        finally
+        {
+            _writeGate.Release();
+        }
     }
 
     public SqliteConnection Open()
@@ -97,23 +108,84 @@ public sealed class SandboxDb : IDisposable
         return c;
     }
 
-    /// <summary>Runs <paramref name="work"/> inside one write transaction, committed when it returns.</summary>
+    /// <summary>
+    /// Runs <paramref name="work"/> inside one write transaction, committed when it returns (rolled
+    /// back when it throws). Writes run one at a time on one kept connection whose statements stay
+    /// prepared (see <see cref="Command"/>); after a database error the connection is replaced.
+    /// </summary>
     public async Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work)
     {
         await _writeGate.WaitAsync().ConfigureAwait(false);
         try
         {
-            using var c = Open();
-            using var tx = c.BeginTransaction(deferred: false);
-            T result = work(c, tx);
-            tx.Commit();
-            return result;
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            var writer = _writer ??= new KeptWriter(Open());
+            try
+            {
+                using var tx = writer.Connection.BeginTransaction(deferred: false);
+                T result = work(writer.Connection, tx);
+                tx.Commit();
+                return result;
+            }
+            catch (SqliteException)
+            {
+                _writer = null;
+                writer.Dispose();
+                throw;
+            }
         }
         finally
         {
             _writeGate.Release();
         }
     }
+
+    private KeptWriter? _writer;
+
+
+    /// <summary>The write connection and its prepared statements, keyed by their text; used under the write gate only.</summary>
+    private sealed class KeptWriter : IDisposable
+    {
+        private const int MaxStatements = 256;
+
+        public KeptWriter(SqliteConnection connection)
+        {
+            Connection = connection;
+            Kept.AddOrUpdate(connection, this);
+        }
+
+        public SqliteConnection Connection { get; }
+
+        public readonly Dictionary<string, SqliteCommand> Commands = new(StringComparer.Ordinal);
+
+        public SqliteCommand Get(string sql)
+        {
+            if (Commands.TryGetValue(sql, out var cmd))
+                return cmd;
+            if (Commands.Count >= MaxStatements)
+                DisposeCommands();
+            cmd = Connection.CreateCommand();
+            cmd.CommandText = sql;
+            Commands[sql] = cmd;
+            return cmd;
+        }
+
+        private void DisposeCommands()
+        {
+            foreach (var cmd in Commands.Values)
+                cmd.Dispose();
+            Commands.Clear();
+        }
+
+        public void Dispose()
+        {
+            Kept.Remove(Connection);
+            DisposeCommands();
+            Connection.Dispose();
+        }
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SqliteConnection, KeptWriter> Kept = new();
 
     /// <summary>Creates the schema on a new file or upgrades an older one; throws on a newer file.</summary>
     public void Migrate()
@@ -142,14 +214,58 @@ public sealed class SandboxDb : IDisposable
         return cmd.ExecuteScalar();
     }
 
-    internal static SqliteCommand Command(SqliteConnection c, SqliteTransaction? tx, string sql, params (string Name, object? Value)[] args)
+    /// <summary>
+    /// A command for <paramref name="sql"/> with the named values. On the write connection the
+    /// command is kept with its statement prepared, and disposing the returned statement leaves it
+    /// so; any other connection gets a new command, freed on dispose.
+    /// </summary>
+    internal static Statement Command(SqliteConnection c, SqliteTransaction? tx, string sql, params (string Name, object? Value)[] args)
     {
+        if (Kept.TryGetValue(c, out var writer))
+        {
+            var kept = writer.Get(sql);
+            kept.Transaction = tx;
+            SetParameters(kept.Parameters, args);
+            return new Statement(kept, kept: true);
+        }
         var cmd = c.CreateCommand();
         cmd.Transaction = tx;
         cmd.CommandText = sql;
         foreach (var (name, value) in args)
             cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
-        return cmd;
+        return new Statement(cmd, kept: false);
+    }
+
+    private static void SetParameters(SqliteParameterCollection parameters, (string Name, object? Value)[] args)
+    {
+        bool same = parameters.Count == args.Length;
+        for (int i = 0; same && i < args.Length; i++)
+            same = parameters[i].ParameterName == args[i].Name;
+        if (!same)
+        {
+            parameters.Clear();
+            foreach (var (name, value) in args)
+                parameters.AddWithValue(name, value ?? DBNull.Value);
+            return;
+        }
+        for (int i = 0; i < args.Length; i++)
+            parameters[i].Value = args[i].Value ?? DBNull.Value;
+    }
+
+    /// <summary>A command from <see cref="Command"/>: disposing it frees a one-off command and leaves a kept one prepared.</summary>
+    internal readonly struct Statement(SqliteCommand command, bool kept) : IDisposable
+    {
+        public SqliteDataReader ExecuteReader() => command.ExecuteReader();
+
+        public int ExecuteNonQuery() => command.ExecuteNonQuery();
+
+        public object? ExecuteScalar() => command.ExecuteScalar();
+
+        public void Dispose()
+        {
+            if (!kept)
+                command.Dispose();
+        }
     }
 
     /// <summary>An open connection with its prepared statements, used by one read at a time.</summary>

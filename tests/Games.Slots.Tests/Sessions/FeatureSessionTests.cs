@@ -5,7 +5,7 @@ using Xunit.Abstractions;
 namespace Games.Slots.Tests.Sessions;
 
 /// <summary>
-/// One game of each feature mix (free-spin type, gamble card type, bonus game) played for 500 spins against the
+/// One game of each feature mix (free-spin type, gamble card type, bonus game) played for 500 paid spins against the
 /// sandbox's rules engine, seeded on both sides, with the feature odds raised through the sandbox's test control
 /// (the games' own odds are left as they are) so that every feature the game carries comes up.
 /// </summary>
@@ -20,7 +20,6 @@ public class FeatureSessionTests(ITestOutputHelper output)
         foreach (var g in GameCatalogue.Slots.Select(s => SlotDefinitionGenerator.For(s.BundleKey))
                      .GroupBy(d => (d.Features.FreeType, d.Features.GambleType, d.Features.Bonus)).OrderBy(g => g.Key))
         {
-            if (g.Key.Bonus != SlotBonusKind.None) continue; // played once the bonus games are part of the build
             data.Add(g.First().Key, g.Key.FreeType, g.Key.GambleType, g.Key.Bonus.ToString());
         }
         return data;
@@ -28,6 +27,7 @@ public class FeatureSessionTests(ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(Mixes))]
+    [Trait("Category", "Session")] // about 50 s for the table: ./test.sh --filter "Category!=Session" leaves it out locally
     public async Task A_seeded_session_reaches_every_feature_and_the_balance_is_the_servers_after_every_round(string key, int freeType, int gambleType, string bonus)
     {
         var started = System.Diagnostics.Stopwatch.StartNew();
@@ -42,6 +42,13 @@ public class FeatureSessionTests(ITestOutputHelper output)
         if (freeType == FreeController.TYPE_SIMPLE) Assert.Empty(record.SpecSymbols);
         Assert.True(record.GamblesWon >= 1 && record.GamblesLost >= 1 && record.GamblesCollected >= 1, record.ToString());
         Assert.True(record.DroppedAnswers >= 1 && record.Retries >= record.DroppedAnswers, record.ToString());
+        var kind = Enum.Parse<SlotBonusKind>(bonus);
+        if (kind == SlotBonusKind.None) Assert.Equal(0, record.Bonuses);
+        else
+        {
+            Assert.Equal([(int)kind], record.BonusKinds);
+            Assert.True(record.Bonuses >= 3 && record.BonusesInFree >= 1, record.ToString());
+        }
         Assert.Equal(gambleType, (player.Game.@params!["double"] as System.Text.Json.JsonElement?)?.GetProperty("type").GetInt32());
     }
 }

@@ -15,15 +15,17 @@ namespace Games.Slots.Tests.Sessions;
 public sealed class SessionRecord
 {
     public int Spins, FreeSpins, Rounds, BalanceChecks, Frames, DroppedAnswers, Retries;
-    public int FreeSessions, Retriggers, ExpandReveals, GamblesWon, GamblesLost, GamblesCollected, Bonuses, BonusesInFree;
+    public int HostileAnswers, Repeats, AutoStretches, FreeSessions, Retriggers, ExpandReveals, GamblesWon, GamblesLost, GamblesCollected, Bonuses, BonusesInFree, BonusSteps;
     public readonly List<string> Trail = [];
     /// <summary>Free-spin types the sessions ran with, and the special symbols of the expand sessions.</summary>
-    public readonly SortedSet<int> FreeTypes = [], SpecSymbols = [];
+    public readonly SortedSet<int> FreeTypes = [], SpecSymbols = [], BonusKinds = [];
+    /// <summary>Warnings written while the game recovered from a spoilt answer.</summary>
+    public readonly SortedSet<string> RecoveryWarnings = new(StringComparer.Ordinal);
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"{Spins} spins ({FreeSpins} free), {Rounds} rounds, {BalanceChecks} balance checks, {Frames} frames, {DroppedAnswers} answers dropped ({Retries} tries again); " +
+        $"{Spins} spins ({FreeSpins} free), {Rounds} rounds, {BalanceChecks} balance checks, {Frames} frames, {DroppedAnswers} answers dropped ({Retries} tries again), {HostileAnswers} spoilt ({Repeats} repeats{(RecoveryWarnings.Count > 0 ? ", warned: " + string.Join(" | ", RecoveryWarnings) : "")}), {AutoStretches} stretches of automatic play; " +
         $"free sessions {FreeSessions} (types {string.Join("/", FreeTypes)}, retriggers {Retriggers}, special symbols {string.Join("/", SpecSymbols)}), gamble won {GamblesWon} lost {GamblesLost} " +
-        $"collected {GamblesCollected}, bonuses {Bonuses} (in free spins {BonusesInFree})");
+        $"collected {GamblesCollected}, bonuses {Bonuses} (types {string.Join("/", BonusKinds)}, in free spins {BonusesInFree}, {BonusSteps} taps)");
 }
 
 /// <summary>
@@ -54,6 +56,9 @@ public sealed class SessionPlayer : IAsyncDisposable
     private int _lastRid;
     private int _gambleRounds;
     private FreeController? _free;
+    private BonusController? _bonus;
+    private int _freeSpinsBefore;
+    private long _freeLineWins;
     private int _freeCount;
 
     private SessionPlayer(SandboxServer sandbox, string dir, SlotRig rig, SessionOptions options)
@@ -105,7 +110,7 @@ public sealed class SessionPlayer : IAsyncDisposable
     /// <summary>The server's balance of the session's account (the sandbox holds this one account only).</summary>
     public long ServerBalance => _sandbox.Store.BalanceTotals().Fun;
 
-    /// <summary>Plays until <paramref name="spins"/> spins (base and free) are played and the round is over.</summary>
+    /// <summary>Plays <paramref name="spins"/> paid spins, each with all it leads to (free spins, bonus games, the gamble).</summary>
     public SessionRecord Play(int spins)
     {
         Run(() => Game.state == STATE_READY, "the start answer is applied");
@@ -117,7 +122,8 @@ public sealed class SessionPlayer : IAsyncDisposable
             {
                 Record.Rounds++;
                 CheckBalance("round " + Record.Rounds);
-                if (Record.Spins >= spins) return Record;
+                if (Record.Spins - Record.FreeSpins != Record.Rounds) throw Fail("a round of more or less than one paid spin");
+                if (Record.Rounds >= spins) return Record;
             }
             else if (Game.game == GAME_FREE && Game.state == STATE_READY && !InFlight && _checkedAt != Record.Spins)
             {
@@ -174,17 +180,25 @@ public sealed class SessionPlayer : IAsyncDisposable
         for (; _reportsSeen < Rig.Reports.Count; _reportsSeen++)
         {
             var (code, value, _) = Rig.Reports[_reportsSeen];
-            if (code == EVENT_BET) { Record.Spins++; if (Game.game == GAME_FREE) Record.FreeSpins++; _inRound = true; }
+            if (code == EVENT_BET) { Record.Spins++; if (Game.lastSpinSDO is { freespin_flag: true } fs) { Record.FreeSpins++; _freeLineWins += (long)fs.win; } _inRound = true; }
+            if (code is EVENT_NETBUG or EVENT_UNEXPECTED_RID or STATE_CONNECTIONLOST && Hostile)
+            {
+                // an answer spoilt on purpose: the player chooses "repeat" in the host's dialog a moment later
+                if (code == STATE_CONNECTIONLOST) { Record.Repeats++; _repeatDue = Record.Frames + 2; }
+                continue;
+            }
             if (Array.IndexOf(FaultCodes, code) >= 0) throw Fail($"the game reported {code} ({value})");
         }
         if (_badLine is { } bad) throw Fail($"log line [{bad.Kind}] {bad.Message}");
 
         if (Game is null) return;
-        if (Game.preErrorState >= 0) throw Fail("the game waits for a retry after a transport failure");
+        if (Game.preErrorState >= 0 && _repeatDue == 0) throw Fail("the game waits for a retry after a transport failure");
         if (Game.free is FreeController fc && !ReferenceEquals(fc, _free))
         {
             _free = fc;
             _freeCount = fc.count;
+            _freeSpinsBefore = Record.FreeSpins;
+            _freeLineWins = 0;
             Record.FreeSessions++;
             Record.FreeTypes.Add(fc.type);
             var special = fc.type == FreeController.TYPE_EXPAND ? fc.specSymbolID : Game.lastSpinSDO?.game?.specSymbolID ?? 0;
@@ -193,7 +207,19 @@ public sealed class SessionPlayer : IAsyncDisposable
         if (_free != null && ReferenceEquals(Game.freeController, _free) && _free.count > _freeCount)
         {
             Record.Retriggers++;
+            // the announcement names only the spins just won, as many as the server added
+            var added = _free.count - _freeCount;
+            var announced = Helper.formatText(Game.getLangString("WIN_FREE"), added);
+            if (Game.lastSpinSDO?.game?.bonusGames != added || _free.infoText?.Value != announced)
+                throw Fail($"a retrigger of {Game.lastSpinSDO?.game?.bonusGames} spins grew the session by {added} and announced \"{_free.infoText?.Value}\"");
             _freeCount = _free.count;
+        }
+        if (Game.bonusController is BonusController bonus && !ReferenceEquals(bonus, _bonus))
+        {
+            _bonus = bonus;
+            Record.Bonuses++;
+            Record.BonusKinds.Add(bonus.type);
+            if (Game.freeController != null) Record.BonusesInFree++;
         }
         var rid = Game.dp?.getRID() ?? 0;
         var situation = $"{Game.game}/{Game.state}/{(Game.free as FreeController)?.state}/{(Game.doubleController as DoubleController)?.state}/{(Game.bonusController as BonusController)?.state}/{Game.dp?.state}";
@@ -202,6 +228,14 @@ public sealed class SessionPlayer : IAsyncDisposable
             // the next request is processed and stored, its answer lost on the way: the client's next try must get the stored one
             _sandbox.Games.Control!.Fault("*", new GameFault(GameFaultKind.DropAfterProcessing));
             Record.DroppedAnswers++;
+        }
+        if (rid != _lastRid && _options.HostileOdds > 0 && _choices.NextDouble() < _options.HostileOdds)
+        {
+            // a spoilt answer the client cannot use, each try of it for the kinds the client tries again by itself
+            var kind = HostileKinds[_choices.Next(HostileKinds.Length)];
+            _sandbox.Games.Control!.Fault("*", new GameFault(kind, Times: kind is GameFaultKind.Status500 or GameFaultKind.EmptyBody ? 3 : 1));
+            Record.HostileAnswers++;
+            _hostileRid = rid;
         }
         if (rid != _lastRid || situation != _situation)
         {
@@ -212,10 +246,18 @@ public sealed class SessionPlayer : IAsyncDisposable
         else if (frame && ++_stillFrames > MaxFramesStill) throw Fail("stranded in " + situation);
     }
 
+    private static readonly GameFaultKind[] HostileKinds = [GameFaultKind.NotJson, GameFaultKind.WrongRid, GameFaultKind.Status500, GameFaultKind.EmptyBody];
+
+    private int _hostileRid = -100, _repeatDue;
+
+    /// <summary>True while a spoilt answer may be on its way or being recovered from: the request it was set for, or one of the next two.</summary>
+    private bool Hostile => Record.HostileAnswers > 0 && (Game?.dp?.getRID() ?? 0) - _hostileRid <= 2;
+
     private LogEntry? _badLine;
 
     private void OnLine(LogEntry e)
     {
+        if (e.Kind is LogKind.Warning && Hostile) { Record.RecoveryWarnings.Add(e.Message.Length > 60 ? e.Message[..60] : e.Message); return; }
         if (e.Kind is LogKind.Warning || Engine.Testing.LogSink.IsErrorLevel(e.Kind)) _badLine ??= e;
         if (e.Kind == LogKind.Log && e.Message.StartsWith("Pause before try", StringComparison.Ordinal)) Record.Retries++;
     }
@@ -224,6 +266,14 @@ public sealed class SessionPlayer : IAsyncDisposable
     private void Act()
     {
         var g = Game;
+        if (_repeatDue > 0)
+        {
+            if (Record.Frames < _repeatDue) return;
+            _repeatDue = 0;
+            Record.Trail.Add($"{Rig.Time:0.0} repeat {_situation}");
+            g.retryLastRequest();
+            return;
+        }
         if (_pendingGamble is { } g2 && g2.state is DoubleController.STATE_RESULT or DoubleController.STATE_END)
         {
             if (g2.state == DoubleController.STATE_RESULT) Record.GamblesWon++; else Record.GamblesLost++;
@@ -246,7 +296,25 @@ public sealed class SessionPlayer : IAsyncDisposable
             }
             return;
         }
-        if (g.bonusController != null) return; // bonus play comes with the bonus games
+        switch (g.bonusController)
+        {
+            case PickBonusController pick:
+                // one tap per choosing step: the tap's request moves the step on at once
+                if (pick.step != PickBonusController.STEP_CHOOSE) return;
+                var open = Enumerable.Range(0, pick.itemButtons.Count).Where(i => pick.reuseItems || !pick.usedIDs[i]).ToList();
+                if (open.Count == 0) throw Fail("the pick bonus waits for a tap with every item used");
+                var item = open[_choices.Next(open.Count)];
+                Press(pick.itemButtons[item], "item" + item);
+                Record.BonusSteps++;
+                return;
+            case ModernBonus3Controller wheel:
+                if (wheel.step != ModernBonus3Controller.STEP_CHOOSE) return;
+                Press(Rig.World.World.Find("GUIBonus")?.Transform.FindDeep("spinButton")?.GameObject, "spinButton");
+                Record.BonusSteps++;
+                return;
+            case not null:
+                throw Fail("a bonus game of an unknown kind: " + g.bonusController.GetType().Name);
+        }
 
         if (g.game == GAME_FREE && g.free is FreeController fc)
         {
@@ -261,6 +329,12 @@ public sealed class SessionPlayer : IAsyncDisposable
                     Press("btnSpin");
                     break;
                 case FreeController.STATE_WAITCLOSE when g.state == STATE_READY && !Seen((fc, "close")):
+                    // the summary: every spin won was played, and the count is what the server dealt
+                    if (fc.readyCount != fc.count || Record.FreeSpins - _freeSpinsBefore != fc.count)
+                        throw Fail($"the free session counted {fc.readyCount} of {fc.count} spins; {Record.FreeSpins - _freeSpinsBefore} were played");
+                    if (fc.totalWin != _freeLineWins) throw Fail($"the free session sums {fc.totalWin}; its spins won {_freeLineWins}");
+                    var summary = Helper.formatText(g.getLangString("FREE_FINISH"), Helper.getMoneyText(_freeLineWins), fc.count);
+                    if (fc.infoText?.Value != summary) throw Fail($"the summary shows \"{fc.infoText?.Value}\", not \"{summary}\"");
                     Press("btnCollect");
                     break;
             }
@@ -272,9 +346,23 @@ public sealed class SessionPlayer : IAsyncDisposable
         {
             case STATE_READY when !_inRound && !InFlight && Seen((object)Record.Rounds) is false:
                 _gambleRounds = 0;
+                if (g.inAuto)
+                {
+                    if (--_autoRounds > 0) break; // automatic play spins by itself a second later
+                    Press("btnAuto");
+                }
+                else if (_choices.NextDouble() < _options.Auto)
+                {
+                    _autoRounds = _choices.Next(5, 26);
+                    Record.AutoStretches++;
+                    Press("btnAuto");
+                    break;
+                }
                 if (_choices.NextDouble() < _options.ChangeBet) Press("btnBet"); // the lines stay at all of them
                 Press("btnSpin");
                 break;
+            case STATE_RESULT when g.inAuto:
+                break; // automatic play goes on by itself once the win lines have been shown
             case STATE_RESULT when g.lastSpinSDO is { } answer && !Seen(answer):
                 _collectAfterShow = false;
                 if (answer.status == "chance" && Shown("btnDouble") && _choices.NextDouble() < _options.Gamble)
@@ -298,6 +386,7 @@ public sealed class SessionPlayer : IAsyncDisposable
     }
 
     private bool _collectAfterShow;
+    private int _autoRounds;
     private DoubleModern? _pendingGamble;
 
     /// <summary>True when <paramref name="key"/> was acted on already; otherwise remembers it.</summary>
@@ -353,17 +442,21 @@ public sealed class SessionPlayer : IAsyncDisposable
 /// <summary>How a seeded session plays: the seeds, the raised odds and the player's habits.</summary>
 public sealed record SessionOptions(int Seed)
 {
-    public double FreeOdds { get; init; } = 0.025;
+    public double FreeOdds { get; init; } = 0.03;
     public double BonusOdds { get; init; } = 0.03;
     /// <summary>Chance that a win gamble-able win is gambled.</summary>
     public double Gamble { get; init; } = 0.5;
     /// <summary>Chance of one more guess while the gamble offers it.</summary>
     public double GambleAgain { get; init; } = 0.7;
     public int MaxGambleRounds { get; init; } = 4;
+    /// <summary>Chance, per base round played by hand, of switching automatic play on for 5-25 rounds.</summary>
+    public double Auto { get; init; } = 0.03;
     /// <summary>Chance of moving to the next coin before a base spin.</summary>
     public double ChangeBet { get; init; } = 0.03;
     /// <summary>Chance, per request sent, that the answer of the next one is dropped after the server processed it.</summary>
     public double DropOdds { get; init; } = 0.01;
+    /// <summary>Chance, per request sent, of a spoilt answer (not JSON, another request id, HTTP 500 or an empty body on every try) that the host's "repeat" must get past.</summary>
+    public double HostileOdds { get; init; } = 0.01;
 }
 
 internal static class FeatureExtensions

@@ -184,6 +184,39 @@ public class FeatureRoundTests
         }
     }
 
+    /// <summary>A card source that always draws red.</summary>
+    private sealed class RedCards : Random
+    {
+        public override int Next(int maxValue) => 0;
+    }
+
+    [Fact]
+    public void A_long_run_of_won_guesses_goes_on_doubling_until_the_player_collects_or_loses()
+    {
+        var game = new SlotGame(Definitions.Find(GameWith(SlotBonusKind.None))!);
+        var stops = StopsWhere(game.Rules, o => o.LineWin > 0 && o.FreeSpinsWon == 0);
+        var wallet = new MemoryWallet(10_000);
+        var state = new SlotSessionState();
+        var spin = Parse(game.Spin(1, Req("spin", 0, 1), state, wallet, new Random(1), stops));
+        var win = spin.GetProperty("win").GetInt64();
+        var before = wallet.Balance - win;
+        for (var k = 1; k <= 20; k++)
+        {
+            var round = Parse(game.Double(1 + k, Req("double", bet2: 1), state, wallet, new RedCards()));
+            Assert.Equal((0, 1), (round.GetProperty("error").GetInt32(), round.GetProperty("double_up_ok").GetInt32()));
+            Assert.Equal(before + (win << k), round.GetProperty("balance").GetInt64());
+            Assert.Equal(win << k, round.GetProperty("win_money").GetInt64());
+        }
+        var lost = Parse(game.Double(30, Req("double", bet2: 2), state, wallet, new RedCards()));
+        Assert.Equal((0, 0, before), (lost.GetProperty("error").GetInt32(), lost.GetProperty("double_up_ok").GetInt32(), lost.GetProperty("balance").GetInt64()));
+
+        // a stake whose next win would not fit the wallet is refused, and nothing moves
+        var huge = new SlotSessionState { GambleStake = long.MaxValue / 3 };
+        var rich = new MemoryWallet(long.MaxValue / 3);
+        Assert.Equal(GameErrors.WrongState, Parse(game.Double(40, Req("double", bet2: 1), huge, rich, new RedCards())).GetProperty("error").GetInt32());
+        Assert.Equal(long.MaxValue / 3, rich.Balance);
+    }
+
     [Theory]
     [InlineData("free spin")]
     [InlineData("bonus open")]

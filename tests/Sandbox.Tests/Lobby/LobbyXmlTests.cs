@@ -38,14 +38,55 @@ public class WrittenAnswerTests
         {
             var built = LobbyXml.ToText(LobbyXml.Root(LobbyXml.UserInfo(account),
                 new XElement("messages", list.Select(m => LobbyXml.Message("message", m)))));
-            var written = LobbyXml.Write(w =>
+            using var written = AnswerWriter.Document(w =>
             {
-                LobbyXml.WriteUserInfo(w, account);
-                w.WriteStartElement("messages");
-                foreach (var m in list) LobbyXml.WriteMessage(w, "message", m);
-                w.WriteEndElement();
+                w.UserInfo(account);
+                w.Start("messages");
+                foreach (var m in list) w.Message("message", m);
+                w.End();
             });
-            Assert.Equal(built, System.Text.Encoding.UTF8.GetString(written));
+            Assert.Equal(built, System.Text.Encoding.UTF8.GetString(written.Bytes));
         }
+    }
+
+    [Theory]
+    [InlineData("tab\tline\ncr\rcrlf\r\nend")]
+    [InlineData("' apostrophe \" quote & amp ]]> <tag>")]
+    [InlineData("\u0085 \u2028 \u00A0 \uFEFF é 中 \uD83C\uDFB0")]
+    [InlineData("\uFFFE \uFFFF \uDC00 lone low, \u001F unit separator")]
+    [InlineData("")]
+    public void Attribute_values_are_escaped_as_the_built_answer_escapes_them(string value)
+    {
+        var built = LobbyXml.ToText(LobbyXml.Root(LobbyXml.Value("v", value), new XElement("e")));
+        using var written = AnswerWriter.Document(w =>
+        {
+            w.Value("v", value);
+            w.Start("e");
+            w.End();
+        });
+        Assert.Equal(built, System.Text.Encoding.UTF8.GetString(written.Bytes));
+    }
+
+    [Theory]
+    [InlineData(0L)]
+    [InlineData(5L)]
+    [InlineData(-5L)]
+    [InlineData(-100L)]
+    [InlineData(123_456_789L)]
+    [InlineData(long.MaxValue)]
+    [InlineData(long.MinValue)]
+    public void Money_is_written_as_the_decimal_text_of_the_built_answer(long cents)
+    {
+        using var written = AnswerWriter.Document(w => w.Money("m", cents));
+        Assert.Equal(LobbyXml.ToText(LobbyXml.Root(LobbyXml.Money("m", cents))), System.Text.Encoding.UTF8.GetString(written.Bytes));
+    }
+
+    [Fact]
+    public void A_long_answer_grows_its_buffer_and_keeps_every_byte()
+    {
+        var text = new string('x', 5000) + "&" + new string('я', 3000);
+        using var written = AnswerWriter.Document(w => { for (int i = 0; i < 3; i++) w.Value("v", text); });
+        var built = LobbyXml.ToText(LobbyXml.Root(Enumerable.Range(0, 3).Select(_ => LobbyXml.Value("v", text))));
+        Assert.Equal(built, System.Text.Encoding.UTF8.GetString(written.Bytes));
     }
 }

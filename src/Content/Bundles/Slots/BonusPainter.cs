@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json.Nodes;
 using SkiaSharp;
 using G = Content.Bundles.Slots.SlotGeometry;
@@ -11,7 +10,7 @@ namespace Content.Bundles.Slots;
 /// win and fail clips driven by "State" (and "ID" for the variants); for the wheel a rotor of N
 /// segments, each segment an animator whose "State" 1 plays "bonus_item_win", and a lamp in "STATES".
 /// </summary>
-internal sealed class BonusPainter(SlotPalette palette, SKTypeface? face, SymbolPainter symbols)
+internal sealed class BonusPainter(SlotPalette palette, SymbolPainter symbols)
 {
     public const string ItemController = "bonus_item";
     public const string LampController = "bonus_lamp";
@@ -140,11 +139,13 @@ internal sealed class BonusPainter(SlotPalette palette, SKTypeface? face, Symbol
         var texts = Ui("itemsText", 0, 0, G.Width, G.Height);
         if (IsWheel(d))
         {
-            // Only the landed segment's amount is shown (the game clears the previous one): all in one place, beside the pointer.
+            // Only the landed segment's amount is shown (the game clears the previous one): all in one box,
+            // opposite the win counter.
             for (int i = 0; i < n; i++)
-                texts.With(Ui($"item{i}", 214, WheelY + 100, 160, 34, Text("", 26, Gold)));
+                texts.With(Ui($"item{i}", 196, WheelY + 90, 170, 34, Text("", 26, Gold)));
             gui.With(
                 Ui("box_win", -196, WheelY + 90, 180, 52, Image(SlotBundleGenerator.InsetName(180, 52))),
+                Ui("box_segment", 196, WheelY + 90, 180, 52, Image(SlotBundleGenerator.InsetName(180, 52))),
                 Ui("txtBonusWinCaption", -196, WheelY + 104, 170, 16, Text("", 12, Muted)),
                 Ui("txtBonusWin", -196, WheelY + 82, 170, 26, Text("", 20, Gold)),
                 texts,
@@ -403,8 +404,9 @@ internal sealed class BonusPainter(SlotPalette palette, SKTypeface? face, Symbol
                 }
             }
             else
-                Paint.Text(c, face, "×" + (i < values.Count ? values[i] : 0).ToString(CultureInfo.InvariantCulture), 0, 7, n > 8 ? 16 : 20,
-                    SKShader.CreateColor(SlotPalette.White), SlotPalette.Ink, 3);
+                // A prize coin, the same on every winning segment: the client lands a win on a segment of
+                // its own choosing, so a segment must not promise an amount (the box beside the wheel shows it).
+                Coin(c, n > 8 ? 13 : 17);
             c.Restore();
         }
         using var hub = new SKPath();
@@ -418,6 +420,28 @@ internal sealed class BonusPainter(SlotPalette palette, SKTypeface? face, Symbol
             c.DrawCircle(m + (r + 1) * (float)Math.Cos(t), m + (r + 1) * (float)Math.Sin(t), 2.2f, bulb);
         }
     });
+
+    private static void Coin(SKCanvas c, float r)
+    {
+        using var disc = new SKPath();
+        disc.AddCircle(0, 0, r);
+        Paint.Shadow(c, disc, 3, 2, 120);
+        using (var f = Paint.Fill(Paint.Radial(new SKPoint(-r * 0.35f, -r * 0.35f), r * 1.4f, new SKColor(0xFF, 0xF4, 0xB8), SlotPalette.GoldDark)))
+            c.DrawPath(disc, f);
+        using (var o = Paint.Stroke(new SKColor(0x5A, 0x38, 0x00), 1.6f)) c.DrawPath(disc, o);
+        using (var ring = Paint.Stroke(new SKColor(0xFF, 0xE8, 0x8A, 0xC0), 1.2f)) c.DrawCircle(0, 0, r * 0.74f, ring);
+        using var star = new SKPath();
+        for (int k = 0; k < 10; k++)
+        {
+            double t = -Math.PI / 2 + k * Math.PI / 5;
+            float rr = k % 2 == 0 ? r * 0.52f : r * 0.22f;
+            float x = rr * (float)Math.Cos(t), y = rr * (float)Math.Sin(t);
+            if (k == 0) star.MoveTo(x, y); else star.LineTo(x, y);
+        }
+        star.Close();
+        using (var sf = Paint.Fill(Paint.Vertical(-r * 0.5f, r * 0.5f, SKColors.White, new SKColor(0xFF, 0xD8, 0x50)))) c.DrawPath(star, sf);
+        using (var so = Paint.Stroke(new SKColor(0x7A, 0x50, 0x00), 1f)) c.DrawPath(star, so);
+    }
 
     private static byte[] Pointer() => Paint.Png(40, 44, c =>
     {

@@ -49,7 +49,7 @@ public static class SlotBundleGenerator
         var sounds = new SlotSounds(palette);
         var lines = definition.Paylines;
         var bonus = definition.Features.Bonus;
-        var bonusArt = new BonusPainter(palette, face, symbols);
+        var bonusArt = new BonusPainter(palette, symbols);
 
         // Every picture and sound is independent: render them in parallel into fixed slots, add them in a fixed order.
         var jobs = new List<(string Name, AssetKind Kind, Func<byte[]> Render)>();

@@ -41,6 +41,12 @@ public static class SlotPrefs
         ("DOUBLE_FAIL", "YOU LOSE", "ВЫ ПРОИГРАЛИ"),
     ];
 
+    /// <summary>Texts a wheel game says in place of the pick games' (the wheel has nothing to choose).</summary>
+    private static readonly IReadOnlyList<(string Key, string En, string Ru)> WheelTexts =
+    [
+        ("BONUS_INIT", "BONUS WHEEL! SPIN TO WIN", "БОНУСНОЕ КОЛЕСО! КРУТИТЕ И ВЫИГРЫВАЙТЕ"),
+    ];
+
     private static readonly JsonSerializerOptions Options = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     public static string Json(SlotGameDefinition definition)
@@ -52,6 +58,12 @@ public static class SlotPrefs
             lang[key + "_RU"] = ru;
         }
         var features = definition.Features;
+        if (features.Bonus == SlotBonusKind.Wheel)
+            foreach (var (key, en, ru) in WheelTexts)
+            {
+                lang[key + "_EN"] = en;
+                lang[key + "_RU"] = ru;
+            }
         var parameters = new JsonObject
         {
             ["soundWinType"] = 0,
