@@ -184,6 +184,45 @@ public class FeatureRoundTests
         }
     }
 
+    [Fact]
+    public async Task Two_games_of_one_account_playing_at_once_move_the_shared_wallet_by_exactly_their_stakes_and_wins()
+    {
+        await using var f = await SandboxFixture.StartAsync();
+        var (lobby, id, _, _) = await f.NewGuestAsync();
+        var key = GameWith(SlotBonusKind.None);
+        var def = Definitions.Find(key)!.Definition;
+        var start = f.Balances(id).Fun;
+
+        async Task<long> Play(int seed)
+        {
+            var game = new GameClient(f.Server.GameServerAddress, lobby.Cookie);
+            await game.InitAsync(key);
+            var choices = new Random(seed);
+            long moved = 0;
+            for (var i = 0; i < 150; i++)
+            {
+                var spin = await game.SpinAsync(0, def.Paylines.Count);
+                Assert.Equal(0, spin.GetProperty("error").GetInt32());
+                var free = spin.GetProperty("freespin_flag").GetBoolean();
+                var win = spin.GetProperty("win").GetInt64();
+                moved += win - (free ? 0 : (long)def.Coins[0] * def.Paylines.Count);
+                if (free || win == 0 || spin.GetProperty("freespin").GetInt32() >= 1) continue;
+                for (var stake = win; choices.Next(2) == 0;)
+                {
+                    var round = GameClient.Parse(await game.SendAsync("double", null, ("bet_2", choices.Next(1, 3))));
+                    Assert.Equal(0, round.GetProperty("error").GetInt32());
+                    if (round.GetProperty("double_up_ok").GetInt32() == 0) { moved -= stake; break; }
+                    moved += stake;
+                    stake *= 2;
+                }
+            }
+            return moved;
+        }
+
+        var moves = await Task.WhenAll(Task.Run(() => Play(1)), Task.Run(() => Play(2)));
+        Assert.Equal(start + moves.Sum(), f.Balances(id).Fun);
+    }
+
     /// <summary>A card source that always draws red.</summary>
     private sealed class RedCards : Random
     {
