@@ -67,10 +67,13 @@ public class BonusController : Behaviour, IBonusGame
         Helper.toggleRenderer(display?.Transform, true);
     }
 
-    /// <summary>Takes a balance from an answer: a negative one means the answer carried none and leaves it.</summary>
+    /// <summary>
+    /// Takes a balance from an answer: a negative one means the answer carried none and leaves it; one
+    /// beyond what hundredths can hold is no balance either (and never an overflow in the frame loop).
+    /// </summary>
     protected void TakeBalance(decimal answerBalance)
     {
-        if (answerBalance < 0) return;
+        if (answerBalance < 0 || answerBalance > long.MaxValue) return;
         balance = (long)decimal.Truncate(answerBalance);
         hasBalance = true;
     }

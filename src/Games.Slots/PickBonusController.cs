@@ -282,10 +282,10 @@ public abstract class PickBonusController : BonusController
 
     private void TakeAnswer(DataProvider p, double now)
     {
-        if (p.dataObject is not BonusSDO answer)
+        if (p.dataObject is not BonusSDO answer || answer.balance > long.MaxValue)
         {
             bonusSDO = null;
-            World.Log.Warning("bonusSDO == null");
+            World.Log.Warning(p.dataObject is BonusSDO ? "bonusSDO balance out of range" : "bonusSDO == null");
             slotController!.processDPError();
             p.lastSessionErrorProcessed = true;
             return;

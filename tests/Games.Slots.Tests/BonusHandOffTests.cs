@@ -155,6 +155,29 @@ public class BonusHandOffTests
         Assert.Equal((GAME_FREE, 3), (p.Game.game, free!.Count));
     }
 
+    [Fact]
+    public void Collect_on_a_bonus_won_with_free_spins_starts_the_free_game_and_its_first_spin_press_plays_the_bonus()
+    {
+        using var p = new PickRig(SlotBonusKind.Pick, t => t["reuseItems"] = false);
+        FakeFree? free = null;
+        p.Game.features = new SlotFeatureFactories { Bonus = SlotFeatureSet.Bonus, Free = (g, c, t) => free = c.AddComponent<FakeFree>() };
+        p.Rig.Transport.Enqueue(FakeHttpAnswer.Ok(SlotRig.SpinAnswer(2, 99_00, Stops, bonusId: 0, freespin: 2)));
+        p.Rig.Click("btnSpin");
+        p.Rig.World.RunUntil(() => p.Game.state == STATE_RESULT, 300);
+        p.Rig.Transport.Enqueue(FakeHttpAnswer.Ok(PickRig.Opening(3)));
+        p.Rig.Click("btnCollect"); // the free game first (as the collect rule has it) ...
+        Assert.NotNull(free);
+        p.Rig.World.RunUntil(() => p.Game.bonusController is PickBonusController { step: PickBonusController.STEP_CHOOSE }, 200); // ... whose first spin press plays the bonus
+        Assert.Equal(2, p.Rig.Transport.RequestCount - 1); // no free spin yet: the spin and the opening
+        p.PickAndPlay(0, PickRig.Pick(4, 0, end: 1, balance: 99_00, results: [0, 1, 1, 1, 1]));
+        p.Rig.Transport.Enqueue(FakeHttpAnswer.Ok(FreeAnswer(5, 99_00, 1)));
+        p.Rig.Transport.Enqueue(FakeHttpAnswer.Ok(FreeAnswer(6, 99_00, 0)));
+        p.Rig.World.RunUntil(() => free!.State == FreeSpinStates.STATE_WAITCLOSE, 600, "the free game plays out after the bonus");
+        Assert.Equal(["init", "spin", "bonus", "bonus", "spin", "spin"], p.Rig.Requests.Select(r => r.GetProperty("cmd").GetString()));
+        Assert.Equal(GAME_FREE, p.Game.game);
+        Assert.DoesNotContain(p.Rig.Codes, c => c is EVENT_GAMEBUG or EVENT_NETBUG or EVENT_GSBUG);
+    }
+
     /// <summary>A won spin of 150 on line 1 offered to the real gamble (the host's collect is a real button).</summary>
     private static (SlotRig Rig, SlotModern Game, DoubleModern Gamble) Gamble()
     {
@@ -169,6 +192,50 @@ public class BonusHandOffTests
     }
 
     public static TheoryData<string> FailedRounds() => new() { "transport", "unreadable" };
+
+    [Fact]
+    public void A_game_server_error_in_a_pick_answer_stops_the_bonus_for_good_and_moves_no_balance()
+    {
+        using var p = new PickRig(SlotBonusKind.Pick, t => t["reuseItems"] = false);
+        var bonus = p.Open();
+        p.Rig.World.Step(30); // past the opening pause (within it the reel slot alone takes the error)
+        var shown = GameData.balance;
+        var from = p.Rig.Reports.Count;
+        p.Rig.Transport.Enqueue(FakeHttpAnswer.Ok("""{"rid":4,"command":"bonus","status":"error","error":3,"bonus_win":999999,"balance":999999}"""));
+        p.ItemButton(0).Press();
+        p.Rig.World.RunUntil(() => bonus.getState() == BonusController.STATE_SESSIONLOST, 100);
+        p.Rig.World.Step(100);
+        var codes = p.Rig.ReportsFrom(from).Select(r => r.Code).ToList();
+        Assert.Contains(EVENT_GSBUG, codes);
+        Assert.Contains(STATE_CONNECTIONLOST, codes); // the bonus's report
+        Assert.Contains(STATE_SESSIONLOST, codes); // the reel slot's
+        Assert.DoesNotContain(EVENT_BALANCE, codes);
+        Assert.Equal(shown, GameData.balance);
+        Assert.Equal((0L, 0L), (bonus.getTotalWin(), bonus.getBalance()));
+        Assert.Equal(BonusController.STATE_SESSIONLOST, bonus.getState());
+        var requests = p.Rig.Transport.RequestCount;
+        p.ItemButton(1).Press(); // a tap now only reports
+        Assert.Equal(requests, p.Rig.Transport.RequestCount);
+    }
+
+    [Fact]
+    public void A_pick_answer_whose_balance_is_out_of_range_is_reported_once_and_the_retry_is_taken()
+    {
+        using var p = new PickRig(SlotBonusKind.Pick, t => t["reuseItems"] = false);
+        var bonus = p.Open();
+        var from = p.Rig.Reports.Count;
+        p.Rig.Transport.Enqueue(FakeHttpAnswer.Ok(PickRig.Pick(4, 200).Replace("\"bonus_win\":200", "\"bonus_win\":200,\"balance\":1e25", StringComparison.Ordinal)));
+        p.ItemButton(1).Press();
+        p.Rig.World.Step(40);
+        Assert.Single(p.Rig.ReportsFrom(from), r => r.Code == EVENT_NETBUG);
+        Assert.Equal(PickBonusController.STEP_WAITDATA, bonus.step);
+        Assert.Equal(0L, bonus.getBalance());
+
+        p.Rig.Transport.Enqueue(FakeHttpAnswer.Ok(PickRig.Pick(4, 200, balance: 101_00)));
+        p.Game.retryLastRequest();
+        p.Rig.World.RunUntil(() => bonus.step == PickBonusController.STEP_CHOOSE, 300);
+        Assert.Equal(101_00L, bonus.getBalance());
+    }
 
     [Theory]
     [MemberData(nameof(FailedRounds))]

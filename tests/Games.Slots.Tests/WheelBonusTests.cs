@@ -364,6 +364,29 @@ public class WheelBonusTests
     }
 
     [Fact]
+    public void A_transport_failure_is_reported_once_the_wheel_waits_and_the_retry_plays_the_spin()
+    {
+        using var w = new WheelRig(12);
+        for (var i = 0; i < DataProvider.REQUEST_TRY_COUNT; i++) w.Rig.Transport.Enqueue(FakeHttpAnswer.NetworkFailure());
+        w.SpinButton.Press();
+        w.Rig.World.RunUntil(() => w.Rig.Codes.Contains(EVENT_NETBUG), 400, "the failure reported");
+        w.Rig.World.Step(60);
+        Assert.Equal(STEP_WAITDATA, w.Wheel.step);
+        // the wheel's watch and the reel slot's step each report it once; nothing more while waiting
+        var reported = w.Reports(EVENT_NETBUG).Count;
+        Assert.InRange(reported, 1, 2);
+        Assert.Contains(STATE_CONNECTIONLOST, w.Rig.Codes);
+        w.Rig.World.Step(60);
+        Assert.Equal(reported, w.Reports(EVENT_NETBUG).Count);
+        w.Enqueue(100, 100_00 + 100);
+        w.Game.retryLastRequest();
+        w.Rig.World.RunUntil(() => w.Wheel.step == STEP_CHOOSE && w.Reports(EVENT_WIN).Count == 1, 600, "the retried spin played");
+        // the same first spin was sent again, not a second one
+        Assert.Equal(0, w.Rig.Requests[^1].GetProperty("choice").GetInt32());
+        Assert.Equal(1, w.Wheel.round);
+    }
+
+    [Fact]
     public void A_game_server_error_loses_the_session_and_no_later_answer_is_taken()
     {
         using var w = new WheelRig(12);

@@ -19,6 +19,7 @@ public class GameHostScenarioTests
         {
             o.GenerateSlotBundles = true;
             o.BundlesDirectory = bundles;
+            o.GameSeed = 2; // the same outcome every run: the spin below wins nothing
         });
         host.Start();
         host.RunUntilLobby();
@@ -49,7 +50,7 @@ public class GameHostScenarioTests
         // The stake is reported at once; the answer's balance comes once the reels have stopped.
         host.RunUntil(() => host.Model.FunBalance < before, 60, "the stake taken");
         host.RunUntil(() => Waiting(() => game.state != SlotController.STATE_READY), 60, "the spin under way");
-        host.RunUntil(() => Waiting(() => game.state == SlotController.STATE_READY), 1200, "the spin settled");
+        host.RunUntil(() => Waiting(() => game.state == SlotController.STATE_READY), 1200, "the spin settled (a spin that wins waits for collect: the seed above must give a losing one)");
         var server = GameData.balance;
         Assert.Equal(server, host.Model.FunBalance);
 

@@ -15,13 +15,15 @@ namespace Games.Slots.Tests.Sessions;
 public sealed class SessionRecord
 {
     public int Spins, FreeSpins, Rounds, BalanceChecks, Frames, DroppedAnswers, Retries;
-    public int AutoStretches, FreeSessions, Retriggers, ExpandReveals, GamblesWon, GamblesLost, GamblesCollected, Bonuses, BonusesInFree, BonusSteps;
+    public int HostileAnswers, Repeats, AutoStretches, FreeSessions, Retriggers, ExpandReveals, GamblesWon, GamblesLost, GamblesCollected, Bonuses, BonusesInFree, BonusSteps;
     public readonly List<string> Trail = [];
     /// <summary>Free-spin types the sessions ran with, and the special symbols of the expand sessions.</summary>
     public readonly SortedSet<int> FreeTypes = [], SpecSymbols = [], BonusKinds = [];
+    /// <summary>Warnings written while the game recovered from a spoilt answer.</summary>
+    public readonly SortedSet<string> RecoveryWarnings = new(StringComparer.Ordinal);
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"{Spins} spins ({FreeSpins} free), {Rounds} rounds, {BalanceChecks} balance checks, {Frames} frames, {DroppedAnswers} answers dropped ({Retries} tries again), {AutoStretches} stretches of automatic play; " +
+        $"{Spins} spins ({FreeSpins} free), {Rounds} rounds, {BalanceChecks} balance checks, {Frames} frames, {DroppedAnswers} answers dropped ({Retries} tries again), {HostileAnswers} spoilt ({Repeats} repeats{(RecoveryWarnings.Count > 0 ? ", warned: " + string.Join(" | ", RecoveryWarnings) : "")}), {AutoStretches} stretches of automatic play; " +
         $"free sessions {FreeSessions} (types {string.Join("/", FreeTypes)}, retriggers {Retriggers}, special symbols {string.Join("/", SpecSymbols)}), gamble won {GamblesWon} lost {GamblesLost} " +
         $"collected {GamblesCollected}, bonuses {Bonuses} (types {string.Join("/", BonusKinds)}, in free spins {BonusesInFree}, {BonusSteps} taps)");
 }
@@ -179,12 +181,18 @@ public sealed class SessionPlayer : IAsyncDisposable
         {
             var (code, value, _) = Rig.Reports[_reportsSeen];
             if (code == EVENT_BET) { Record.Spins++; if (Game.lastSpinSDO is { freespin_flag: true } fs) { Record.FreeSpins++; _freeLineWins += (long)fs.win; } _inRound = true; }
+            if (code is EVENT_NETBUG or EVENT_UNEXPECTED_RID or STATE_CONNECTIONLOST && Hostile)
+            {
+                // an answer spoilt on purpose: the player chooses "repeat" in the host's dialog a moment later
+                if (code == STATE_CONNECTIONLOST) { Record.Repeats++; _repeatDue = Record.Frames + 2; }
+                continue;
+            }
             if (Array.IndexOf(FaultCodes, code) >= 0) throw Fail($"the game reported {code} ({value})");
         }
         if (_badLine is { } bad) throw Fail($"log line [{bad.Kind}] {bad.Message}");
 
         if (Game is null) return;
-        if (Game.preErrorState >= 0) throw Fail("the game waits for a retry after a transport failure");
+        if (Game.preErrorState >= 0 && _repeatDue == 0) throw Fail("the game waits for a retry after a transport failure");
         if (Game.free is FreeController fc && !ReferenceEquals(fc, _free))
         {
             _free = fc;
@@ -199,6 +207,11 @@ public sealed class SessionPlayer : IAsyncDisposable
         if (_free != null && ReferenceEquals(Game.freeController, _free) && _free.count > _freeCount)
         {
             Record.Retriggers++;
+            // the announcement names only the spins just won, as many as the server added
+            var added = _free.count - _freeCount;
+            var announced = Helper.formatText(Game.getLangString("WIN_FREE"), added);
+            if (Game.lastSpinSDO?.game?.bonusGames != added || _free.infoText?.Value != announced)
+                throw Fail($"a retrigger of {Game.lastSpinSDO?.game?.bonusGames} spins grew the session by {added} and announced \"{_free.infoText?.Value}\"");
             _freeCount = _free.count;
         }
         if (Game.bonusController is BonusController bonus && !ReferenceEquals(bonus, _bonus))
@@ -216,6 +229,14 @@ public sealed class SessionPlayer : IAsyncDisposable
             _sandbox.Games.Control!.Fault("*", new GameFault(GameFaultKind.DropAfterProcessing));
             Record.DroppedAnswers++;
         }
+        if (rid != _lastRid && _options.HostileOdds > 0 && _choices.NextDouble() < _options.HostileOdds)
+        {
+            // a spoilt answer the client cannot use, each try of it for the kinds the client tries again by itself
+            var kind = HostileKinds[_choices.Next(HostileKinds.Length)];
+            _sandbox.Games.Control!.Fault("*", new GameFault(kind, Times: kind is GameFaultKind.Status500 or GameFaultKind.EmptyBody ? 3 : 1));
+            Record.HostileAnswers++;
+            _hostileRid = rid;
+        }
         if (rid != _lastRid || situation != _situation)
         {
             _lastRid = rid;
@@ -225,10 +246,18 @@ public sealed class SessionPlayer : IAsyncDisposable
         else if (frame && ++_stillFrames > MaxFramesStill) throw Fail("stranded in " + situation);
     }
 
+    private static readonly GameFaultKind[] HostileKinds = [GameFaultKind.NotJson, GameFaultKind.WrongRid, GameFaultKind.Status500, GameFaultKind.EmptyBody];
+
+    private int _hostileRid = -100, _repeatDue;
+
+    /// <summary>True while a spoilt answer may be on its way or being recovered from: the request it was set for, or one of the next two.</summary>
+    private bool Hostile => Record.HostileAnswers > 0 && (Game?.dp?.getRID() ?? 0) - _hostileRid <= 2;
+
     private LogEntry? _badLine;
 
     private void OnLine(LogEntry e)
     {
+        if (e.Kind is LogKind.Warning && Hostile) { Record.RecoveryWarnings.Add(e.Message.Length > 60 ? e.Message[..60] : e.Message); return; }
         if (e.Kind is LogKind.Warning || Engine.Testing.LogSink.IsErrorLevel(e.Kind)) _badLine ??= e;
         if (e.Kind == LogKind.Log && e.Message.StartsWith("Pause before try", StringComparison.Ordinal)) Record.Retries++;
     }
@@ -237,6 +266,14 @@ public sealed class SessionPlayer : IAsyncDisposable
     private void Act()
     {
         var g = Game;
+        if (_repeatDue > 0)
+        {
+            if (Record.Frames < _repeatDue) return;
+            _repeatDue = 0;
+            Record.Trail.Add($"{Rig.Time:0.0} repeat {_situation}");
+            g.retryLastRequest();
+            return;
+        }
         if (_pendingGamble is { } g2 && g2.state is DoubleController.STATE_RESULT or DoubleController.STATE_END)
         {
             if (g2.state == DoubleController.STATE_RESULT) Record.GamblesWon++; else Record.GamblesLost++;
@@ -296,6 +333,8 @@ public sealed class SessionPlayer : IAsyncDisposable
                     if (fc.readyCount != fc.count || Record.FreeSpins - _freeSpinsBefore != fc.count)
                         throw Fail($"the free session counted {fc.readyCount} of {fc.count} spins; {Record.FreeSpins - _freeSpinsBefore} were played");
                     if (fc.totalWin != _freeLineWins) throw Fail($"the free session sums {fc.totalWin}; its spins won {_freeLineWins}");
+                    var summary = Helper.formatText(g.getLangString("FREE_FINISH"), Helper.getMoneyText(_freeLineWins), fc.count);
+                    if (fc.infoText?.Value != summary) throw Fail($"the summary shows \"{fc.infoText?.Value}\", not \"{summary}\"");
                     Press("btnCollect");
                     break;
             }
@@ -416,6 +455,8 @@ public sealed record SessionOptions(int Seed)
     public double ChangeBet { get; init; } = 0.03;
     /// <summary>Chance, per request sent, that the answer of the next one is dropped after the server processed it.</summary>
     public double DropOdds { get; init; } = 0.01;
+    /// <summary>Chance, per request sent, of a spoilt answer (not JSON, another request id, HTTP 500 or an empty body on every try) that the host's "repeat" must get past.</summary>
+    public double HostileOdds { get; init; } = 0.01;
 }
 
 internal static class FeatureExtensions

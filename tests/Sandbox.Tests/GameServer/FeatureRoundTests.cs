@@ -184,6 +184,78 @@ public class FeatureRoundTests
         }
     }
 
+    [Fact]
+    public async Task Two_games_of_one_account_playing_at_once_move_the_shared_wallet_by_exactly_their_stakes_and_wins()
+    {
+        await using var f = await SandboxFixture.StartAsync();
+        var (lobby, id, _, _) = await f.NewGuestAsync();
+        var key = GameWith(SlotBonusKind.None);
+        var def = Definitions.Find(key)!.Definition;
+        var start = f.Balances(id).Fun;
+
+        async Task<long> Play(int seed)
+        {
+            var game = new GameClient(f.Server.GameServerAddress, lobby.Cookie);
+            await game.InitAsync(key);
+            var choices = new Random(seed);
+            long moved = 0;
+            for (var i = 0; i < 150; i++)
+            {
+                var spin = await game.SpinAsync(0, def.Paylines.Count);
+                Assert.Equal(0, spin.GetProperty("error").GetInt32());
+                var free = spin.GetProperty("freespin_flag").GetBoolean();
+                var win = spin.GetProperty("win").GetInt64();
+                moved += win - (free ? 0 : (long)def.Coins[0] * def.Paylines.Count);
+                if (free || win == 0 || spin.GetProperty("freespin").GetInt32() >= 1) continue;
+                for (var stake = win; choices.Next(2) == 0;)
+                {
+                    var round = GameClient.Parse(await game.SendAsync("double", null, ("bet_2", choices.Next(1, 3))));
+                    Assert.Equal(0, round.GetProperty("error").GetInt32());
+                    if (round.GetProperty("double_up_ok").GetInt32() == 0) { moved -= stake; break; }
+                    moved += stake;
+                    stake *= 2;
+                }
+            }
+            return moved;
+        }
+
+        var moves = await Task.WhenAll(Task.Run(() => Play(1)), Task.Run(() => Play(2)));
+        Assert.Equal(start + moves.Sum(), f.Balances(id).Fun);
+    }
+
+    /// <summary>A card source that always draws red.</summary>
+    private sealed class RedCards : Random
+    {
+        public override int Next(int maxValue) => 0;
+    }
+
+    [Fact]
+    public void A_long_run_of_won_guesses_goes_on_doubling_until_the_player_collects_or_loses()
+    {
+        var game = new SlotGame(Definitions.Find(GameWith(SlotBonusKind.None))!);
+        var stops = StopsWhere(game.Rules, o => o.LineWin > 0 && o.FreeSpinsWon == 0);
+        var wallet = new MemoryWallet(10_000);
+        var state = new SlotSessionState();
+        var spin = Parse(game.Spin(1, Req("spin", 0, 1), state, wallet, new Random(1), stops));
+        var win = spin.GetProperty("win").GetInt64();
+        var before = wallet.Balance - win;
+        for (var k = 1; k <= 20; k++)
+        {
+            var round = Parse(game.Double(1 + k, Req("double", bet2: 1), state, wallet, new RedCards()));
+            Assert.Equal((0, 1), (round.GetProperty("error").GetInt32(), round.GetProperty("double_up_ok").GetInt32()));
+            Assert.Equal(before + (win << k), round.GetProperty("balance").GetInt64());
+            Assert.Equal(win << k, round.GetProperty("win_money").GetInt64());
+        }
+        var lost = Parse(game.Double(30, Req("double", bet2: 2), state, wallet, new RedCards()));
+        Assert.Equal((0, 0, before), (lost.GetProperty("error").GetInt32(), lost.GetProperty("double_up_ok").GetInt32(), lost.GetProperty("balance").GetInt64()));
+
+        // a stake whose next win would not fit the wallet is refused, and nothing moves
+        var huge = new SlotSessionState { GambleStake = long.MaxValue / 3 };
+        var rich = new MemoryWallet(long.MaxValue / 3);
+        Assert.Equal(GameErrors.WrongState, Parse(game.Double(40, Req("double", bet2: 1), huge, rich, new RedCards())).GetProperty("error").GetInt32());
+        Assert.Equal(long.MaxValue / 3, rich.Balance);
+    }
+
     [Theory]
     [InlineData("free spin")]
     [InlineData("bonus open")]

@@ -65,9 +65,6 @@ public readonly record struct GameAnswer(string Text, int Error);
 /// </summary>
 public sealed class SlotGame(SlotRules rules)
 {
-    /// <summary>Gamble rounds allowed in a row before the gamble is refused.</summary>
-    public const int MaxGambleRounds = 10;
-
     public SlotRules Rules => rules;
     private SlotGameDefinition Def => rules.Definition;
 
@@ -267,8 +264,11 @@ public sealed class SlotGame(SlotRules rules)
     public GameAnswer Double(int rid, GameRequest req, SlotSessionState s, IGameWallet wallet, Random random)
     {
         if (s.Mode != SlotSessionState.ModeBase || s.GambleStake <= 0) return Error(rid, "double", GameErrors.WrongState, "no win to gamble");
-        if (s.GambleRounds >= MaxGambleRounds) return Error(rid, "double", GameErrors.WrongState, "gamble limit reached; collect the win");
         if (req.Bet2 is not (1 or 2)) return Error(rid, "double", GameErrors.BadParameter, "bet_2 must be 1 (red) or 2 (black)");
+        // The client offers the next guess after every won one, so a run of guesses is refused only where
+        // its win would no longer fit the wallet's column.
+        if (s.GambleStake > long.MaxValue / 4 || wallet.Balance > long.MaxValue - 2 * s.GambleStake)
+            return Error(rid, "double", GameErrors.WrongState, "the stake is too large to gamble; collect the win");
         var card = random.Next(2) + 1;
         var won = card == req.Bet2;
         var stake = s.GambleStake;
