@@ -17,6 +17,7 @@ public static class Program
     public static int Main(string[] args)
     {
         StartTrace.Mark("Main");
+        StartWarmUp.Begin();
         return DesktopOptions.Invoke(args, Run);
     }
 

@@ -91,8 +91,9 @@ public static class PresentationSetup
                 var texture = store.Load<Texture>(r.ResourcePath) ?? Texture.FromImage(File.ReadAllBytes(r.FilePath), r.ResourcePath);
                 return LoadSpriteSettings(r, texture);
             });
-        store.RegisterLoader(".wav", r => AudioClip.Load(File.ReadAllBytes(r.FilePath), r.Name));
-        store.RegisterLoader(".ogg", r => AudioClip.Load(File.ReadAllBytes(r.FilePath), r.Name));
+        // Audio decoding touches nothing but the file, so long clips may be decoded ahead on the pool (Preload).
+        store.RegisterLoader(".wav", r => AudioClip.Load(File.ReadAllBytes(r.FilePath), r.Name), offMainThread: true);
+        store.RegisterLoader(".ogg", r => AudioClip.Load(File.ReadAllBytes(r.FilePath), r.Name), offMainThread: true);
     }
 
     /// <summary>Image files a texture or sprite resource is read from, in the order they are tried.</summary>

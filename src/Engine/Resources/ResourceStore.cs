@@ -20,7 +20,7 @@ public readonly record struct ResourceRequest(string ResourcePath, string FilePa
 /// (see <see cref="LayoutLoader"/>). Other engine parts add theirs with <see cref="RegisterLoader{T}"/> (sprites and
 /// textures from .png, audio clips from .wav/.ogg). Paths come from layouts and server data, so a path that is rooted
 /// or climbs out with ".." is treated as missing and logged as a warning; it never reaches the file system.
-/// Main thread only.
+/// Main thread only (<see cref="Preload{T}"/> hands decoding to the pool, and the result back to Load, by itself).
 /// </remarks>
 public sealed class ResourceStore
 {
@@ -28,6 +28,7 @@ public sealed class ResourceStore
     private readonly List<string> _roots = new();
     private readonly List<LoaderEntry> _loaders = new();
     private readonly Dictionary<(string, Type), object> _cache = new();
+    private readonly Dictionary<(string, Type), Task<object?>> _preloading = new();
 
     internal ResourceStore(World world, IEnumerable<string>? roots)
     {
@@ -56,12 +57,34 @@ public sealed class ResourceStore
     /// Registers a loader for assets of type <typeparamref name="T"/> stored with <paramref name="extension"/> (".png").
     /// Several extensions per type are tried in registration order within each root. The loader runs on the main
     /// thread; an exception it throws propagates from Load (a corrupt file is an error, not a missing resource).
+    /// With <paramref name="offMainThread"/> it may also run on a pool thread for <see cref="Preload{T}"/>: such a
+    /// loader must only read its file and decode it, touching no world, store or other shared state (an audio
+    /// decoder, not a sprite loader that looks up its texture).
     /// </summary>
-    public void RegisterLoader<T>(string extension, Func<ResourceRequest, T?> load) where T : class
+    public void RegisterLoader<T>(string extension, Func<ResourceRequest, T?> load, bool offMainThread = false) where T : class
     {
         ArgumentException.ThrowIfNullOrEmpty(extension);
         if (extension[0] != '.') extension = "." + extension;
-        _loaders.Add(new LoaderEntry(typeof(T), extension, r => load(r)));
+        _loaders.Add(new LoaderEntry(typeof(T), extension, r => load(r), offMainThread));
+    }
+
+    /// <summary>
+    /// Starts reading the asset of type <typeparamref name="T"/> at <paramref name="path"/> on a pool thread, so that a
+    /// later <see cref="Load{T}"/> finds it decoded (or waits for the rest of the decoding). The file is chosen now, as
+    /// Load would choose it, and only when its loader was registered to run off the main thread; the result, or the
+    /// exception the loader threw, is handed out by that Load. Returns false when nothing was started: already loaded
+    /// or under way, an unsafe path, no such file, or a loader that runs on the main thread only.
+    /// </summary>
+    public bool Preload<T>(string path) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var key = (path, typeof(T));
+        if (_cache.ContainsKey(key) || _preloading.ContainsKey(key) || !IsSafe(path)) return false;
+        if (Find(typeof(T), path) is not { } found || !found.Loader.OffMainThread) return false;
+        var request = new ResourceRequest(path, found.File, this);
+        var loader = found.Loader;
+        _preloading[key] = Task.Run(() => loader.Load(request));
+        return true;
     }
 
     /// <summary>True when some loader produces <paramref name="type"/> (or a subtype).</summary>
@@ -72,7 +95,11 @@ public sealed class ResourceStore
     }
 
     /// <summary>Puts an asset in the cache under <paramref name="path"/> (generated or in-memory assets, tests); it wins over files.</summary>
-    public void Add<T>(string path, T asset) where T : class => _cache[(path, typeof(T))] = asset;
+    public void Add<T>(string path, T asset) where T : class
+    {
+        _preloading.Remove((path, typeof(T)));
+        _cache[(path, typeof(T))] = asset;
+    }
 
     /// <summary>
     /// The asset of type <typeparamref name="T"/> at <paramref name="path"/> (no extension), or null when no root holds one.
@@ -94,6 +121,16 @@ public sealed class ResourceStore
             _world.Log.Warning($"resource path '{path}' is not a plain relative path; treated as missing");
             return null;
         }
+        if (_preloading.Remove((path, type), out var preloaded))
+        {
+            // What the loader returned or threw on the pool, as if it had run here.
+            var asset = preloaded.GetAwaiter().GetResult();
+            if (asset != null)
+            {
+                _cache[(path, type)] = asset;
+                return asset;
+            }
+        }
         foreach (var root in _roots)
         {
             foreach (var l in _loaders)
@@ -110,6 +147,19 @@ public sealed class ResourceStore
         return null;
     }
 
+    // The loader and file Load would try first for this type and path (later ones are tried only when it returns null).
+    private (LoaderEntry Loader, string File)? Find(Type type, string path)
+    {
+        foreach (var root in _roots)
+            foreach (var l in _loaders)
+            {
+                if (!type.IsAssignableFrom(l.AssetType)) continue;
+                var file = System.IO.Path.Combine(root, path + l.Extension);
+                if (File.Exists(file)) return (l, file);
+            }
+        return null;
+    }
+
     /// <summary>Like <see cref="Load{T}"/> but a missing resource throws <see cref="FileNotFoundException"/> naming the path and the roots searched.</summary>
     public T LoadOrThrow<T>(string path) where T : class
         => Load<T>(path) ?? throw new FileNotFoundException($"resource '{path}' ({typeof(T).Name}) not found in: {string.Join(", ", _roots)}", path);
@@ -120,10 +170,17 @@ public sealed class ResourceStore
         var keys = new List<(string, Type)>();
         foreach (var k in _cache.Keys) if (k.Item1 == path) keys.Add(k);
         foreach (var k in keys) _cache.Remove(k);
+        keys.Clear();
+        foreach (var k in _preloading.Keys) if (k.Item1 == path) keys.Add(k);
+        foreach (var k in keys) _preloading.Remove(k);
     }
 
     /// <summary>Forgets every cached asset.</summary>
-    public void UnloadAll() => _cache.Clear();
+    public void UnloadAll()
+    {
+        _cache.Clear();
+        _preloading.Clear();
+    }
 
     private static bool IsSafe(string path)
     {
@@ -133,5 +190,5 @@ public sealed class ResourceStore
         return true;
     }
 
-    private sealed record LoaderEntry(Type AssetType, string Extension, Func<ResourceRequest, object?> Load);
+    private sealed record LoaderEntry(Type AssetType, string Extension, Func<ResourceRequest, object?> Load, bool OffMainThread);
 }

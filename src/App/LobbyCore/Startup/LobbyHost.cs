@@ -1,6 +1,7 @@
 using App.LobbyCore.Model;
 using App.LobbyCore.Statics;
 using Engine.Hosting;
+using Engine.Resources;
 using Engine.Scene;
 using Engine.UI;
 
@@ -84,6 +85,9 @@ public sealed class LobbyHost : IDisposable
     {
         if (Root != null) throw new InvalidOperationException("the lobby's start scene is already built");
         Root = AppScene.Build(World);
+        // The lobby screen starts its music loop (several megabytes of samples) as it opens: decoded on the pool
+        // while the start answer is awaited, instead of inside the frame that opens the screen.
+        World.Resources.Preload<Engine.Audio.AudioClip>(SoundsStatics.MAIN_LOOP);
         if (!string.IsNullOrEmpty(_launchUrl)) Services.Launch.Deliver(_launchUrl);
         return Root;
     }
