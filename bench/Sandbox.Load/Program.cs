@@ -25,7 +25,8 @@ namespace Sandbox.Load;
 /// error count and the database's balance totals before and after. The sandbox runs as a second
 /// process (the built Sandbox.dll) unless --in-process is given. Exit code 1 when any request
 /// failed or the totals changed.
-///   dotnet run -c Release --project bench/Sandbox.Load [-- --clients 64 --requests 20000 --repeats 5 --in-process]
+/// With --trivial-second-process the trivial endpoint runs in a process of its own too (for comparison).
+///   dotnet run -c Release --project bench/Sandbox.Load [-- --clients 64 --requests 20000 --repeats 5 --in-process | --trivial-second-process]
 /// </summary>
 public static class Program
 {
@@ -37,6 +38,10 @@ public static class Program
         int requests = IntArg(args, "--requests", 20_000);
         int repeats = IntArg(args, "--repeats", 5);
         bool inProcess = args.Contains("--in-process");
+        if (args.Contains("--serve-trivial"))
+            return await TrivialServer.ServeAsync(IntArg(args, "--port", 0));
+        // For comparison only: the trivial endpoint in its own process too, as the sandbox is by default.
+        bool trivialApart = args.Contains("--trivial-second-process");
         string dir = Path.Combine(Path.GetTempPath(), "sandbox-load-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         string db = Path.Combine(dir, "load.db");
@@ -75,10 +80,10 @@ public static class Program
                 return resp.Headers.GetValues("Set-Cookie").First();
             }));
             var before = Totals(db);
-            await using var trivial = await TrivialServer.StartAsync();
+            await using var trivial = trivialApart ? await TrivialServer.StartChildAsync() : await TrivialServer.StartAsync();
 
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"sandbox load ({(inProcess ? "in-process" : "second process")}): {clients} clients, {requests} refresh requests per run, {repeats} runs each"));
+                $"sandbox load ({(inProcess ? "in-process" : "second process")}{(trivialApart ? ", trivial endpoint as a second process" : "")}): {clients} clients, {requests} refresh requests per run, {repeats} runs each"));
             int errors = 0;
             errors += await WarmAsync("sandbox", http, api, cookies);
             errors += await WarmAsync("trivial", http, trivial.Api, cookies);
@@ -256,7 +261,7 @@ public static class Program
         throw new TimeoutException("the sandbox process did not start listening within 20 s");
     }
 
-    private static int FreePort()
+    internal static int FreePort()
     {
         using var l = new TcpListener(IPAddress.Loopback, 0);
         l.Start();
@@ -265,7 +270,7 @@ public static class Program
 
     private static int Rnd() => Random.Shared.Next(100009, 999999);
 
-    private static int IntArg(string[] args, string name, int fallback)
+    internal static int IntArg(string[] args, string name, int fallback)
     {
         int i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) && v > 0 ? v : fallback;
@@ -282,19 +287,20 @@ internal sealed class TrivialServer : IAsyncDisposable
         "<xml><userinfo><cash value=\"0.00\" /><cash_fun value=\"1000.00\" /><currency value=\"EUR\" /><rating value=\"1\" />"
         + "<nickname value=\"guest1\" /><user_id value=\"1\" /><error_log value=\"0\" /></userinfo><messages /></xml>");
 
-    private readonly WebApplication _app;
+    private readonly WebApplication? _app;
+    private readonly Process? _child;
 
-    private TrivialServer(WebApplication app, Uri api) { _app = app; Api = api; }
+    private TrivialServer(WebApplication? app, Process? child, Uri api) { _app = app; _child = child; Api = api; }
 
     public Uri Api { get; }
 
-    public static async Task<TrivialServer> StartAsync()
+    public static async Task<TrivialServer> StartAsync(int port = 0)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.ConfigureKestrel(k =>
         {
-            k.Listen(IPAddress.Loopback, 0);
+            k.Listen(IPAddress.Loopback, port);
             k.AddServerHeader = false;
         });
         var app = builder.Build();
@@ -306,12 +312,66 @@ internal sealed class TrivialServer : IAsyncDisposable
         });
         await app.StartAsync();
         var address = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
-        return new TrivialServer(app, new Uri($"http://127.0.0.1:{address.Port}/api/"));
+        return new TrivialServer(app, null, new Uri($"http://127.0.0.1:{address.Port}/api/"));
+    }
+
+    /// <summary>Serves the trivial endpoint on the port until the process is ended (the child side of <see cref="StartChildAsync"/>).</summary>
+    public static async Task<int> ServeAsync(int port)
+    {
+        await using var server = await StartAsync(port);
+        Console.WriteLine("trivial endpoint listening");
+        await Task.Delay(Timeout.Infinite);
+        return 0;
+    }
+
+    /// <summary>This program started again as a process serving only the trivial endpoint.</summary>
+    public static async Task<TrivialServer> StartChildAsync()
+    {
+        int port = Program.FreePort();
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Sandbox.Load.dll"), "--serve-trivial", "--port", port.ToString(CultureInfo.InvariantCulture) },
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the trivial endpoint's process");
+        p.OutputDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        var api = new Uri($"http://127.0.0.1:{port}/api/");
+        using var probe = new HttpClient();
+        for (int tries = 0; tries < 200; tries++)
+        {
+            if (p.HasExited)
+                throw new InvalidOperationException($"the trivial endpoint's process ended with code {p.ExitCode}");
+            try
+            {
+                (await probe.GetAsync(api + "refresh")).EnsureSuccessStatusCode();
+                return new TrivialServer(null, p, api);
+            }
+            catch (HttpRequestException)
+            {
+                await Task.Delay(100);
+            }
+        }
+        p.Kill();
+        throw new TimeoutException("the trivial endpoint's process did not start listening within 20 s");
     }
 
     public async ValueTask DisposeAsync()
     {
-        await _app.StopAsync();
-        await _app.DisposeAsync();
+        if (_app is not null)
+        {
+            await _app.StopAsync();
+            await _app.DisposeAsync();
+        }
+        if (_child is not null)
+        {
+            if (!_child.HasExited)
+            {
+                _child.Kill();
+                await _child.WaitForExitAsync();
+            }
+            _child.Dispose();
+        }
     }
 }

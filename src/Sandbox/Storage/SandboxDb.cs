@@ -93,6 +93,9 @@ public sealed class SandboxDb : IDisposable
         {
             _writeGate.Release();
         }
+        // Only this file's pooled connections close; other databases of the process keep theirs.
+        using var pooled = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(pooled);
     }
 
     public SqliteConnection Open()

@@ -8,6 +8,7 @@ using Engine.Scene;
 using Engine.UI;
 using Games.Client;
 using Games.Slots;
+using Sandbox.GameServer.Common;
 using Xunit.Abstractions;
 using static Games.Client.SlotController;
 
@@ -16,12 +17,14 @@ namespace App.Tests.Scenarios;
 /// <summary>
 /// Seeded sessions of the real reel slot inside the real game host against the sandbox, every press a tap
 /// through the hit test: the host's buttons, the gamble's colour buttons, the pick items and the wheel's
-/// spin button. After every round the game's balance, the lobby model's and the server's wallet agree.
+/// spin button; spoilt answers now and then are got past with the connection-lost dialog's "repeat". After
+/// every round the game's balance, the lobby model's and the server's wallet agree.
 /// </summary>
 [Collection(LobbyStaticsCollection.Name)]
 public class HostSessionTests(ITestOutputHelper output)
 {
     private const string Buttons = "Canvas/AppRoot/UI_LAYER_VIEW/GameView/";
+    private const string Dialog = "Canvas/AppRoot/UI_LAYER_MESSAGE_MODAL/MessageModal";
     private const int Rounds = 120;
 
     [Theory]
@@ -71,6 +74,7 @@ public class HostSessionTests(ITestOutputHelper output)
         var inRound = false;
         var features = new HashSet<string>();
         var still = 0;
+        int lastRid = 0, spoiltRid = -100, spoilts = 0, repeats = 0, dialogFrames = 0;
         var last = "";
         long Server() => host.Sandbox.Store.BalanceTotals().Fun;
 
@@ -86,9 +90,30 @@ public class HostSessionTests(ITestOutputHelper output)
         {
             host.RunUntil(() => Waiting(() => true), 1);
             host.Step();
+            var rid = game.dp?.getRID() ?? 0;
+            var spoilt = rid - spoiltRid <= 2;
+            if (spoilt && codes.Contains(STATE_CONNECTIONLOST)) repeats++;
+            if (spoilt) codes.RemoveAll(c => c is EVENT_NETBUG or STATE_CONNECTIONLOST); // what a spoilt answer must cause
             if (codes.Any(c => c is EVENT_NETBUG or EVENT_GSBUG or EVENT_GAMEBUG or STATE_CONNECTIONLOST or STATE_SESSIONLOST or EVENT_LOWBALANCE))
                 throw new Xunit.Sdk.XunitException($"{key}: the game reported {string.Join(",", codes.TakeLast(8))} in round {rounds} ({last})");
-            if (badLine != null) throw new Xunit.Sdk.XunitException($"{key}: {badLine}");
+            if (badLine != null && !spoilt) throw new Xunit.Sdk.XunitException($"{key}: {badLine}");
+            badLine = null;
+            if (rid != lastRid && choices.NextDouble() < 0.02)
+            {
+                // a spoilt answer: the client's tries cannot use it, the connection-lost dialog's "repeat" must get past it
+                var kind = choices.Next(4) switch { 0 => GameFaultKind.NotJson, 1 => GameFaultKind.WrongRid, 2 => GameFaultKind.Status500, _ => GameFaultKind.EmptyBody };
+                host.Sandbox.Games.Control!.Fault("*", new GameFault(kind, Times: kind is GameFaultKind.Status500 or GameFaultKind.EmptyBody ? 3 : 1));
+                spoiltRid = rid;
+                spoilts++;
+            }
+            lastRid = rid;
+            if (host.World.Find("MessageModal") is { ActiveInHierarchy: true })
+            {
+                if (!spoilt || ++dialogFrames > 100) throw new Xunit.Sdk.XunitException($"{key}: a dialog in round {rounds} ({last})");
+                // two buttons sit on btn2 ("repeat") and btn1 ("exit")
+                if (Shown(host.Pointer.Resolve(Dialog + "/btn2"))) host.Tap(Dialog + "/btn2");
+                continue;
+            }
             if (codes.Contains(EVENT_BET)) inRound = true;
             codes.Clear();
 
@@ -138,7 +163,8 @@ public class HostSessionTests(ITestOutputHelper output)
                     break;
             }
         }
-        output.WriteLine($"{key}: {rounds} rounds, features: {string.Join(", ", features.Order())}");
+        output.WriteLine($"{key}: {rounds} rounds, {spoilts} spoilt answers, {repeats} repeats, features: {string.Join(", ", features.Order())}");
+        Assert.True(repeats >= 1, $"{spoilts} spoilt answers, no repeat");
         Assert.Contains("free", features);
         Assert.Contains("gamble", features);
         Assert.Contains(features, f => f.StartsWith("bonus " + (int)bonus, StringComparison.Ordinal));

@@ -30,11 +30,13 @@ public sealed class SessionRecord
 
 /// <summary>
 /// Plays a whole reel-slot session against the sandbox as a player would: presses the host's buttons (only
-/// those shown), gives the free-spin announcements their go-ahead and collects the summary, takes the gamble
-/// now and then through the colour buttons, and after every round compares the balance the game shows with
-/// the server's wallet. Every choice comes from one seeded random source, and the sandbox's game server is
-/// seeded too, so a session replays exactly. Fails on the first difference, on a fault report of the game,
-/// on a warning or error line, and on a game that stays in one state too long.
+/// those shown), switches automatic play on for a stretch now and then, gives the free-spin announcements
+/// their go-ahead and collects the summary, takes the gamble through the colour buttons, taps pick items and
+/// the wheel's spin button, and presses the host's "repeat" after a spoilt answer. After every round and
+/// every free spin it compares the balance the game holds, shows and reports with the server's wallet. Every
+/// choice comes from one seeded random source, and the sandbox's game server is seeded too, so a session
+/// replays exactly. Fails on the first difference, on a fault report of the game, on a warning or error
+/// line, and on a game that stays in one situation too long.
 /// </summary>
 public sealed class SessionPlayer : IAsyncDisposable
 {

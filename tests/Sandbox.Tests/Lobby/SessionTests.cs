@@ -134,3 +134,26 @@ public class RequiredParameterTests
         Assert.Null(f.Server.Store.GetAccount(id + 1));
     }
 }
+
+public class SessionCookieTests
+{
+    [Theory]
+    [InlineData("lobby_sid=tok", "tok")]
+    [InlineData("a=1; lobby_sid=tok; Path=/; HttpOnly", "tok")]
+    [InlineData("  lobby_sid=\"tok\"  ;x=y", "tok")]
+    [InlineData("lobby_sid=; lobby_sid=second", "second")]
+    [InlineData("lobby_sid=\"\"", null)]
+    [InlineData("xlobby_sid=a; lobby_sidx=b; lobby_sid", null)]
+    [InlineData("LOBBY_SID=upper", null)]
+    [InlineData("", null)]
+    public void The_session_token_is_the_first_non_empty_lobby_sid_piece(string header, string? token) =>
+        Assert.Equal(token, Sandbox.Lobby.LobbyContext.ReadSessionToken(new Microsoft.Extensions.Primitives.StringValues(header)));
+
+    [Fact]
+    public void Every_cookie_header_is_looked_at_in_order()
+    {
+        var headers = new Microsoft.Extensions.Primitives.StringValues([null, "a=b", "lobby_sid=z", "lobby_sid=later"]);
+        Assert.Equal("z", Sandbox.Lobby.LobbyContext.ReadSessionToken(headers));
+        Assert.Equal("z", Sandbox.Lobby.LobbyContext.ReadSessionToken((IEnumerable<string?>)headers));
+    }
+}
