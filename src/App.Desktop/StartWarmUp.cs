@@ -1,7 +1,7 @@
 namespace App.Desktop;
 
 /// <summary>
-/// Loads, on a pool thread at the top of Main, the code the start pays for the first time it uses it on the
+/// Loads, on a thread of its own started at the top of Main, the code the start pays for the first time it uses it on the
 /// main thread: the crypto library (the start request's signature), the HTTP client stack, the lobby's XML
 /// reader with its record maps (the start answer) and the JSON serializer (the credential file). Only shared
 /// framework code and the reader's thread-safe map cache are touched, nothing of the app's state, so it may run
@@ -9,10 +9,15 @@ namespace App.Desktop;
 /// </summary>
 internal static class StartWarmUp
 {
-    public static void Begin() => ThreadPool.UnsafeQueueUserWorkItem(_ =>
+    public static void Begin() => new Thread(Run, 1 << 20) { IsBackground = true, Name = "start warm-up" }.Start();
+
+    private static void Run()
     {
         try
         {
+            // The thread pool's own start (a dozen milliseconds) happens here rather than on the main thread, which
+            // hands the embedded server to the pool a moment later.
+            ThreadPool.UnsafeQueueUserWorkItem(static _ => { }, null);
             System.Security.Cryptography.MD5.HashData("warm-up"u8);
             using (var handler = new System.Net.Http.SocketsHttpHandler { UseCookies = false })
             using (var client = new HttpClient(handler))
@@ -22,7 +27,7 @@ internal static class StartWarmUp
             System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["a"] = "b" });
         }
         catch (Exception) { } // a warm-up that fails costs the main thread what it would have cost anyway
-    }, null);
+    }
 
     // A start answer of the usual shape (one of each element), made up here: nothing is sent or stored.
     private const string SampleStartAnswer =
