@@ -158,6 +158,8 @@ public sealed class SandboxDb : IDisposable
             using var tx = writer.Connection.BeginTransaction(deferred: false);
             T result = work(writer.Connection, tx);
             tx.Commit();
+            if (++_commitsSinceCheckpoint >= CheckpointEvery)
+                CheckpointBeside();
             return result;
         }
         catch (SqliteException)
@@ -166,6 +168,43 @@ public sealed class SandboxDb : IDisposable
             writer.Dispose();
             throw;
         }
+    }
+
+    // Commits go to the log file; a checkpoint copies the log back into the database file and flushes
+    // both. SQLite does that inside the commit that fills the log (1,000 pages), which holds up every
+    // write behind it for as long as copying and flushing megabytes takes. A checkpoint on a connection
+    // of its own every CheckpointEvery commits does that copying beside the writes; the one in the
+    // commit then finds little left, and it still restarts the log, so the file stays bounded.
+    private const int CheckpointEvery = 100;
+    private int _commitsSinceCheckpoint;
+    private int _checkpointRunning;
+
+    private void CheckpointBeside()
+    {
+        if (Interlocked.Exchange(ref _checkpointRunning, 1) != 0)
+            return;
+        _commitsSinceCheckpoint = 0;
+        _ = Task.Run(() =>
+        {
+            try
+            {
+                if (_disposed)
+                    return;
+                using var c = Open();
+                using var cmd = c.CreateCommand();
+                // Passive: never waits for, nor blocks, a reader or the writer.
+                cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+                cmd.ExecuteNonQuery();
+            }
+            catch (SqliteException)
+            {
+                // The commit's own checkpoint still runs; the next round tries again.
+            }
+            finally
+            {
+                Volatile.Write(ref _checkpointRunning, 0);
+            }
+        });
     }
 
     private abstract class WriteJob
