@@ -18,9 +18,12 @@ namespace Slots.Bench;
 ///   start: from the slot view's clone and the host's creating frame to STATE_READY (bundle already loaded);
 ///   turning: one frame while the five reels turn (the stopping phase, stretched by a tiny frame step);
 ///   lines: one frame while a two-line win is presented;
-///   free spins (a game with the expanding symbol): the announcement, a free spin's turning reels, the summary.
+///   free spins (a game with the expanding symbol): the announcement, a free spin's turning reels, the summary;
+///   the pick bonus (both kinds): waiting for a pick, a picked chest opening;
+///   the wheel bonus: waiting for a spin, the turning wheel.
 /// Prints mean time and bytes allocated per frame over FRAMES steady frames (20,000) after a warm-up.
-///   dotnet run -c Release --project bench/Slots.Bench [-- --frames 20000 --key amber_orchard --free-key copper_lanterns]
+///   dotnet run -c Release --project bench/Slots.Bench [-- --frames 20000 --key amber_orchard --free-key copper_lanterns
+///     --pick-key copper_lanterns --pick2-key velvet_comet --wheel-key sapphire_tides]
 /// </summary>
 public static class Program
 {
@@ -55,7 +58,56 @@ public static class Program
             rig.Start();
             FreeSpins(rig, frames);
         }
+        foreach (var pickKey in new[] { Arg(args, "--pick-key", "copper_lanterns"), Arg(args, "--pick2-key", "velvet_comet") })
+        {
+            using var rig = new Rig(pickKey);
+            rig.Start();
+            Pick(rig, frames);
+        }
+        using (var rig = new Rig(Arg(args, "--wheel-key", "sapphire_tides")))
+        {
+            rig.Start();
+            Wheel(rig, frames);
+        }
         return 0;
+    }
+
+    /// <summary>A spin that wins the bonus, collect, and the opening answer: the bonus waits for the player.</summary>
+    private static BonusController OpenBonus(Rig rig)
+    {
+        var game = rig.Game;
+        int[][] window = [[8, 2, 3], [4, 8, 6], [7, 0, 8], [2, 3, 4], [5, 6, 7]];
+        rig.Answer(SpinAnswer(2, window, [], bonusId: 0));
+        rig.Click("btnSpin");
+        Run(rig, () => game.state == SlotController.STATE_RESULT, "the bonus spin's result");
+        rig.Answer("""{"rid":3,"command":"bonus","status":"ok","error":0,"bonus_round":0,"bonus_end":0,"bonus_win":0,"balance":1000000}""");
+        rig.Click("btnCollect");
+        Run(rig, () => game.bonusController is BonusController { state: BonusController.STATE_READY }, "the bonus's opening answer");
+        rig.World.StepSeconds(1.1); // the first second after the opening answer takes no answer
+        return (BonusController)game.bonusController!;
+    }
+
+    private static void Pick(Rig rig, int frames)
+    {
+        var bonus = (PickBonusController)OpenBonus(rig);
+        var kind = bonus.GetType().Name;
+        Measure($"frame while the pick bonus waits for a pick ({kind}, {bonus.itemsCount} chests)", rig.World, frames, () => bonus.step == PickBonusController.STEP_CHOOSE);
+
+        rig.Answer("""{"rid":4,"command":"bonus","status":"ok","error":0,"bonus_round":1,"bonus_end":0,"bonus_choice":1,"bonus_win":500,"balance":1000500}""");
+        bonus.itemButtons[1]!.GetComponent<Engine.UI.Button>()!.Press();
+        Run(rig, () => bonus.step == PickBonusController.STEP_CHOOSEANIM, "the picked chest's animation");
+        Measure($"frame while a picked chest opens ({kind})", rig.World, frames, () => bonus.step == PickBonusController.STEP_CHOOSEANIM);
+    }
+
+    private static void Wheel(Rig rig, int frames)
+    {
+        var wheel = (ModernBonus3Controller)OpenBonus(rig);
+        Measure($"frame while the wheel waits for a spin ({wheel.itemsCount} segments)", rig.World, frames, () => wheel.step == ModernBonus3Controller.STEP_CHOOSE);
+
+        rig.Answer("""{"rid":4,"command":"bonus","status":"ok","error":0,"bonus_round":1,"bonus_end":0,"bonus_win":500,"balance":1000500}""");
+        wheel.spinButton!.GetComponent<Engine.UI.Button>()!.Press();
+        Run(rig, () => wheel.step == ModernBonus3Controller.STEP_CHOOSEANIM, "the turning wheel");
+        Measure("frame while the wheel turns", rig.World, frames, () => wheel.step == ModernBonus3Controller.STEP_CHOOSEANIM);
     }
 
     /// <summary>A spin that brings 8 free spins, then the session: the announcement, a turning free spin, the summary.</summary>

@@ -33,6 +33,8 @@ public sealed class FeatureWindowTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await _sandbox.DisposeAsync();
+        if (_shots.Length > 0)
+            foreach (var log in Directory.EnumerateFiles(_dir, "*.log")) File.Copy(log, Path.Combine(_shots, Path.GetFileName(log)), overwrite: true);
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
@@ -50,7 +52,7 @@ public sealed class FeatureWindowTests : IAsyncLifetime
     private static readonly float PickGameX = 400 + 82.75f;
 
     [WindowFact]
-    public void Free_spins_triggered_by_a_forced_spin_are_played_by_clicks_announcement_spins_summary_collect()
+    public void Free_spins_and_then_the_pick_bonus_triggered_by_forced_spins_are_played_by_clicks_on_the_screen()
     {
         var rules = new SlotRules(SlotDefinitionGenerator.For(PickGame));
         Assert.Equal(1, rules.Definition.Features.FreeType);
@@ -93,9 +95,47 @@ public sealed class FeatureWindowTests : IAsyncLifetime
         var back = XScreen.Capture(window, ShotPath("free-back.png"));
         Assert.Equal(spins + 1, SpinRequests());
 
+        // The pick bonus: a spin with the bonus symbols, then two winning chests and a losing one. The server shuffles
+        // the chests' values with its random source, seeded here, so the test knows where they lie.
+        var setup = rules.Definition.Features.BonusSetup!;
+        const int seed = 2027;
+        control.Seed(seed);
+        var values = setup.ItemValues.ToArray();
+        new Random(seed).Shuffle(values);
+        var order = Enumerable.Range(0, values.Length).Where(i => values[i] > 0).Take(Math.Min(2, setup.MaxStepCount - 1))
+            .Append(Array.IndexOf(values, 0)).ToArray();
+        Assert.True(order[^1] >= 0, "the game's chests hold no losing one");
+        control.ForceStops(StopsWhere(rules, o => o.BonusWon && o.FreeSpinsWon == 0));
+        mark = LogLength(log);
+        Tap(window, Start);
+        mark = WaitFor(log, "ModernBonus1Controller.init()", mark, 30);
+        WaitUntil(() => BonusRequests() >= 1, 10, "the bonus's opening request");
+        Thread.Sleep(2000);
+        var choosing = XScreen.Capture(window, ShotPath("bonus-choose.png"));
+        Shot? opened = null;
+        int picks = 0;
+        for (bool over = false; !over && picks < order.Length; picks++)
+        {
+            mark = LogLength(log);
+            Tap(window, (ItemX(order[picks], setup.ItemsCount), 44 + 16));
+            var end = WaitForAny(log, ["normal anim name = bonus_item_win", "normal anim name = bonus_item_fail"], mark, 15);
+            over = end.Text.EndsWith("fail", StringComparison.Ordinal) || ReadShared(log)[mark..].Contains("the last round", StringComparison.Ordinal);
+            Thread.Sleep(900);
+            opened ??= XScreen.Capture(window, ShotPath("bonus-pick.png"));
+            if (!over) Thread.Sleep(600);
+        }
+        Thread.Sleep(2600); // every item's amount shows 2 s after the last chest opened, the total screen 3 s later
+        var reveal = XScreen.Capture(window, ShotPath("bonus-reveal.png"));
+        Thread.Sleep(3000);
+        var total = XScreen.Capture(window, ShotPath("bonus-total.png"));
+        WaitFor(log, "ModernBonus1Controller.finish()", mark, 10);
+        Assert.Equal(order.Length, picks);
+        Assert.Equal(1 + picks, BonusRequests());
+
         DesktopProcess.Run("kill", "-TERM", p.Pid.ToString());
         Assert.Equal(0, p.WaitForExit(TimeSpan.FromSeconds(30)));
         Assert.DoesNotContain("EVENT_GAMEBUG", ReadShared(log));
+        Assert.DoesNotContain("CLICK ERROR", ReadShared(log));
 
         // The announcement and the summary are the gold-lettered panel over the reels; during the spins and
         // after collect the panel is gone and the reels show.
@@ -104,7 +144,101 @@ public sealed class FeatureWindowTests : IAsyncLifetime
         Assert.True(announcement.DiffCount(summary, Rect(FreePanel)) > 200, "the summary reads the same as the announcement");
         Assert.True(spinning.DiffCount(announcement, Rect(FreePanel)) > 5000, "the announcement stayed over the free spins");
         Assert.True(back.DiffCount(summary, Rect(FreePanel)) > 5000, "the summary stayed after collect");
+
+        // The chests stand in a row over the bonus panel; after the picks every chest's amount is written above it
+        // in gold, and the total screen is the feature panel again.
+        var row = (-280f, 44 + 16 + 56f, 280f, 44 + 16 - 56f);
+        Assert.True(Colours(choosing, row) > 150, "no chests drawn");
+        Assert.True(choosing.DiffCount(opened!, Rect(row)) > 300, "the picked chest did not open");
+        for (int i = 0; i < setup.ItemsCount; i++)
+        {
+            var x = ItemX(i, setup.ItemsCount);
+            Assert.True(GoldInk(reveal, (x - 48, 44 - 62 + 13, x + 48, 44 - 62 - 13)) > 30, $"no amount shown for item {i}");
+        }
+        Assert.True(total.DiffCount(reveal, Rect(FreePanel)) > 5000, "no total screen over the chests");
+        Assert.True(GoldInk(total, FreePanel) > 300, "no total text");
     }
+
+    [WindowFact]
+    public void The_wheel_bonus_triggered_by_a_forced_spin_is_spun_with_clicks_on_its_button_to_its_total()
+    {
+        var rules = new SlotRules(SlotDefinitionGenerator.For(WheelGame));
+        Assert.Equal(SlotBonusKind.Wheel, rules.Definition.Features.Bonus);
+        var control = _sandbox.Games.Control!;
+        var log = Path.Combine(_dir, "wheel.log");
+        using var p = DesktopProcess.Start(_dir, "--seconds", "120", "--data-dir", Path.Combine(_dir, "data"), "--log-file", log,
+            "--api-url", _sandbox.ApiAddress.ToString());
+        var window = OpenGame(p, log, WheelGameX);
+        Assert.Contains($"\"slot_name\":\"{WheelGame}\"", string.Join("\n", _sandbox.Control!.RequestsOf("gs").Select(r => r.Body)));
+
+        control.ForceStops(StopsWhere(rules, o => o.BonusWon && o.FreeSpinsWon == 0));
+        var mark = LogLength(log);
+        Tap(window, Start);
+        mark = WaitFor(log, "ModernBonus3Controller.init()", mark, 30);
+        WaitUntil(() => BonusRequests() >= 1, 10, "the bonus's opening request");
+        Thread.Sleep(2000);
+        var ready = XScreen.Capture(window, ShotPath("wheel.png"));
+        Shot? turning = null, landed = null;
+        int spins = 0;
+        for (bool over = false; !over && spins < 8; spins++)
+        {
+            mark = LogLength(log);
+            Tap(window, WheelButton);
+            if (turning is null)
+            {
+                Thread.Sleep(600);
+                turning = XScreen.Capture(window, ShotPath("wheel-turning.png"));
+            }
+            WaitFor(log, "WIN ANIM FINISHED", mark, 20);
+            over = ReadShared(log)[mark..].Contains("bonus_end == 1", StringComparison.Ordinal);
+            Thread.Sleep(300);
+            landed ??= XScreen.Capture(window, ShotPath("wheel-landed.png"));
+            if (!over) Thread.Sleep(1200);
+        }
+        Thread.Sleep(3500); // the total screen shows 2 s after the spin that won nothing, for 3 s
+        var total = XScreen.Capture(window, ShotPath("wheel-total.png"));
+        WaitFor(log, "ModernBonus3Controller.finish()", mark, 10);
+        Assert.Equal(1 + spins, BonusRequests());
+
+        DesktopProcess.Run("kill", "-TERM", p.Pid.ToString());
+        Assert.Equal(0, p.WaitForExit(TimeSpan.FromSeconds(30)));
+        Assert.DoesNotContain("EVENT_GAMEBUG", ReadShared(log));
+        Assert.DoesNotContain("CLICK ERROR", ReadShared(log));
+
+        var wheel = (-140f, 38 + 140f, 140f, 38 - 140f);
+        Assert.True(Colours(ready, wheel) > 150, "no wheel drawn");
+        Assert.True(ready.DiffCount(turning!, Rect(wheel)) > 2000, "the wheel did not turn");
+        Assert.True(GoldInk(landed!, (214 - 80, 38 + 100 + 17, 214 + 80, 38 + 100 - 17)) > 30, "no amount beside the pointer after the first spin");
+        Assert.True(total.DiffCount(landed!, Rect(FreePanel)) > 5000, "no total screen over the wheel");
+        Assert.True(GoldInk(total, FreePanel) > 300, "no total text");
+    }
+
+    // The fourth place of a guest's list (the fun-money list leaves out the places not open to all): the wheel.
+    private const string WheelGame = "sapphire_tides";
+    private static readonly float WheelGameX = 400 + 248.25f;
+    private static readonly (float X, float Y) WheelButton = (230, 38 - 80);
+
+    /// <summary>The centre of pick item <paramref name="i"/> of <paramref name="n"/> along the row.</summary>
+    private static float ItemX(int i, int n)
+    {
+        float pitch = Math.Min(112f, 540f / n);
+        return (i - (n - 1) / 2f) * pitch;
+    }
+
+    private int Colours(Shot s, (float X0, float Y0, float X1, float Y1) region)
+    {
+        var (x, y, w, h) = Rect(region);
+        var seen = new HashSet<int>();
+        for (int j = y; j < y + h; j += 3)
+            for (int i = x; i < x + w; i += 3)
+            {
+                var (r, g, b) = s.At(i, j);
+                seen.Add((r >> 3) << 10 | (g >> 3) << 5 | b >> 3);
+            }
+        return seen.Count;
+    }
+
+    private int BonusRequests() => _sandbox.Control!.RequestsOf("gs").Count(r => r.Body.Contains("\"cmd\":\"bonus\"", StringComparison.Ordinal));
 
     // The free-spin panel: 452x212 at the reel window's centre.
     private static readonly (float X0, float Y0, float X1, float Y1) FreePanel = (-210, 44 + 90, 210, 44 - 90);
@@ -179,6 +313,21 @@ public sealed class FeatureWindowTests : IAsyncLifetime
             int at = all.Length > from ? all.IndexOf(text, from, StringComparison.Ordinal) : -1;
             if (at >= 0) return at + text.Length;
             if (DateTime.UtcNow > until) throw new TimeoutException($"\"{text}\" not logged within {seconds} s:\n{all[^Math.Min(3000, all.Length)..]}");
+            Thread.Sleep(50);
+        }
+    }
+
+    /// <summary>Waits for the first of <paramref name="texts"/> logged after <paramref name="from"/>.</summary>
+    private static (string Text, int End) WaitForAny(string log, string[] texts, int from, double seconds)
+    {
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(seconds);
+        while (true)
+        {
+            var all = ReadShared(log);
+            var found = texts.Select(t => (Text: t, At: all.Length > from ? all.IndexOf(t, from, StringComparison.Ordinal) : -1))
+                .Where(f => f.At >= 0).OrderBy(f => f.At).FirstOrDefault();
+            if (found.Text != null) return (found.Text, found.At + found.Text.Length);
+            if (DateTime.UtcNow > until) throw new TimeoutException($"none of {string.Join(", ", texts)} logged within {seconds} s:\n{all[^Math.Min(3000, all.Length)..]}");
             Thread.Sleep(50);
         }
     }

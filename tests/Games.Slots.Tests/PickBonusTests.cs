@@ -449,4 +449,27 @@ public class PickBonusTests
         Assert.Equal(listeners - 1, p.ItemButton(0).OnClick.ListenerCount);
         Assert.Equal("bonus_item_init", p.Item(0).GetComponent<Animator>()!.GetCurrentState().Name);
     }
+
+    [Theory]
+    [InlineData(SlotBonusKind.Pick)]
+    [InlineData(SlotBonusKind.PickOnTop)]
+    public void The_hosts_text_table_keeps_items_single_use_an_opened_chest_stays_open_and_is_not_sent_again(SlotBonusKind kind)
+    {
+        using var p = new PickRig(kind);
+        // What the host hands over: every value of the bonus table as its JSON text ("false", not a bool).
+        var texts = p.Table.ToDictionary(e => e.Key, e => e.Value is bool b ? (b ? "true" : "false")
+            : Convert.ToString(e.Value, System.Globalization.CultureInfo.InvariantCulture) ?? "", StringComparer.Ordinal);
+        Assert.Equal("false", texts["reuseItems"]);
+        p.Game.@params!["bonus"] = texts;
+        var bonus = p.Open();
+        Assert.False(bonus.reuseItems);
+
+        p.PickAndPlay(1, PickRig.Pick(4, 300));
+        p.Rig.World.Step(40);
+        Assert.StartsWith("bonus_item_win", p.Item(1).GetComponent<Animator>()!.GetCurrentState().Name, StringComparison.Ordinal);
+        p.ItemButton(1).Press();
+        p.Rig.World.Step(5);
+        Assert.Equal([1], p.BonusRequests.Skip(1).Select(r => r.GetProperty("choice").GetInt32()));
+        Assert.Equal(PickBonusController.STEP_CHOOSE, bonus.step);
+    }
 }

@@ -58,6 +58,13 @@ public class SlotGameServerTests(ITestOutputHelper output)
         Assert.Equal(8, init.GetProperty("bonus_symbols")[0].GetInt32());
         Assert.Equal(9, init.GetProperty("scatter_symbol").GetInt32());
         Assert.Equal(-1, init.GetProperty("bonus_id").GetInt32());
+        // The pays are numbered like the expanding symbol of the spin answers (id + 1), which is how the
+        // free-spin screen finds the pays to show beside it.
+        var combinations = init.GetProperty("slot").GetProperty("combinations").EnumerateArray()
+            .Select(c => (Symbol: c.GetProperty("symbol").GetInt32(), Count: c.GetProperty("count").GetInt32(), Coef: c.GetProperty("coef").GetInt32())).ToList();
+        Assert.NotEmpty(combinations);
+        Assert.All(combinations, c => Assert.Equal(def.Coefficient(c.Symbol - 1, c.Count), c.Coef));
+        Assert.Equal(Enumerable.Range(1, 8), combinations.Select(c => c.Symbol).Distinct().Order());
     }
 
     [Fact]

@@ -35,6 +35,11 @@ internal sealed class BonusPainter(SlotPalette palette, SymbolPainter symbols)
     /// <summary>Whole degrees per segment, as the wheel counts them.</summary>
     private static int Step(int n) => 360 / n;
 
+    private const int StageWidth = 580, StageHeight = 300, StageShrink = 4;
+
+    /// <summary>The shelf reaches a little past the outer chests.</summary>
+    private static int ShelfWidth(int n) => (int)Math.Min(G.WindowWidth - 16, (n - 1) * Math.Min(112f, 540f / n) + 132);
+
     private static float ItemX(int i, int n)
     {
         float pitch = Math.Min(112f, 540f / n);
@@ -68,6 +73,8 @@ internal sealed class BonusPainter(SlotPalette palette, SymbolPainter symbols)
                 frames($"item_fail{variant + 1}_", 4, () => Enumerable.Range(0, 4).Select(k => Open(false, variant, k)).ToList());
             }
             sprite("item_hit", () => Paint.Png(8, 8, _ => { }));
+            sprite("bonus_stage", Stage);
+            sprite("bonus_shelf", () => Shelf(ShelfWidth(Items(d))));
         }
     }
 
@@ -158,8 +165,10 @@ internal sealed class BonusPainter(SlotPalette palette, SymbolPainter symbols)
                 Ui("txtBonusWin", 0, -140, 170, 26, Text("", 20, Gold)),
                 texts, buttons);
         }
+        var info = Text("", 24, Gold, overflow: false);
+        info["bold"] = true;
         gui.With(Ui("initScreen", 0, G.WindowY, 452, 212, Image("panel_free"))
-            .With(Ui("txtInfo", 0, 0, 420, 160, Text("", 22, White, overflow: false))));
+            .With(SlotBundleGenerator.FeatureFrame(), Ui("txtInfo", 0, 4, 416, 160, info)));
         return gui;
     }
 
@@ -185,7 +194,10 @@ internal sealed class BonusPainter(SlotPalette palette, SymbolPainter symbols)
         }
         for (int i = 0; i < n; i++)
             items.With(World($"item{i}", ItemX(i, n), G.WindowY + 16, Sprite("item_init_0", 45), Animator(ItemController)));
-        return mode.With(items);
+        return mode.With(
+            World("stage", 0, G.WindowY + 2, Sprite("bonus_stage", 41)).Scaled(StageShrink),
+            World("shelf", 0, G.WindowY + 16 - 42, Sprite("bonus_shelf", 42)),
+            items);
     }
 
     private byte[] Chest(int lift, float glow) => Paint.Png(ItemSize, ItemSize, c =>
@@ -200,48 +212,157 @@ internal sealed class BonusPainter(SlotPalette palette, SymbolPainter symbols)
         c.Restore();
     });
 
+    /// <summary>
+    /// A picked chest opening over four frames: the lid swings back showing its inside, and the dark mouth of
+    /// the chest shows a heap of coins and a gem (a win; the variant changes the gem and the heap) or only dust
+    /// (a fail, the wood dulled). The body stands where the closed chest stands, so the pick reads as one chest.
+    /// </summary>
     private byte[] Open(bool win, int variant, int frame) => Paint.Png(ItemSize, ItemSize, c =>
     {
         float m = ItemSize / 2f;
         float t = (frame + 1) / 4f;
-        var wood = new SKColor(0x9A, 0x55, 0x22);
-        // The open chest: body, and the lid standing up behind it.
-        using var lid = new SKPath();
-        lid.AddRoundRect(new SKRect(m - 34, m - 40, m + 34, m - 6), 8, 8);
-        using (var lp = Paint.Fill(Paint.Vertical(m - 40, m - 6, new SKColor(0xC8, 0x84, 0x44), new SKColor(0x4A, 0x22, 0x08)))) c.DrawPath(lid, lp);
-        using (var o = Paint.Stroke(SlotPalette.Ink, 3)) c.DrawPath(lid, o);
+        float dull = win ? 1f : 0.72f;
+        SKColor Wood(byte r, byte g, byte b) => new((byte)(r * dull), (byte)(g * dull), (byte)(b * dull));
+        var body = new SKRect(m - 36, m - 2, m + 36, m + 36);
+        float hinge = body.Top;
+        var gem = palette.Hsv(variant * 120 + 40, 0.8f, 1f);
+
         if (win)
         {
-            var gem = palette.Hsv(variant * 120 + 40, 0.8f, 1f);
-            using var burst = Paint.Fill(Paint.Radial(new SKPoint(m, m - 8), 50 * t + 10, SKColors.White.WithAlpha(230), gem.WithAlpha(0)));
-            c.DrawCircle(m, m - 8, 50 * t + 10, burst);
-            var rng = new Content.Audio.Rng(0xC0105UL + (ulong)variant);
-            for (int i = 0; i < 9; i++)
+            using var burst = Paint.Fill(Paint.Radial(new SKPoint(m, hinge - 6), 30 + 26 * t, SKColors.White.WithAlpha(220), gem.WithAlpha(0)));
+            c.DrawCircle(m, hinge - 6, 30 + 26 * t, burst);
+        }
+
+        // The lid, swung back: its inside face, narrower at the far edge.
+        float lidTop = hinge - 10 - 26 * t, lean = 3 + 4 * t;
+        using (var lid = new SKPath())
+        {
+            lid.MoveTo(body.Left + 1, hinge);
+            lid.LineTo(body.Left + lean, lidTop + 8);
+            lid.QuadTo(m, lidTop - 6, body.Right - lean, lidTop + 8);
+            lid.LineTo(body.Right - 1, hinge);
+            lid.Close();
+            using (var f = Paint.Fill(Paint.Vertical(lidTop, hinge, Wood(0x7A, 0x40, 0x18), Wood(0x3A, 0x1A, 0x06)))) c.DrawPath(lid, f);
+            using (var rim = Paint.Stroke(new SKColor(0xE8, 0xB8, 0x40), 3)) c.DrawPath(lid, rim);
+            using (var o = Paint.Stroke(SlotPalette.Ink, 1.5f)) c.DrawPath(lid, o);
+        }
+
+        // The mouth of the chest and what it holds.
+        var mouth = new SKRect(body.Left + 3, hinge - 7, body.Right - 3, hinge + 9);
+        using (var f = Paint.Fill(Paint.Vertical(mouth.Top, mouth.Bottom, new SKColor(0x18, 0x0A, 0x02), new SKColor(0x40, 0x1E, 0x08)))) c.DrawOval(mouth, f);
+        var rng = new Content.Audio.Rng((win ? 0xC0105UL : 0xF41UL) + (ulong)variant * 7919);
+        if (win)
+        {
+            int coins = 6 + (int)(10 * t) + variant * 3;
+            for (int i = 0; i < coins; i++)
             {
-                float x = m - 26 + (float)rng.NextDouble() * 52, y = m - 2 - (float)rng.NextDouble() * 34 * t;
-                using var coin = Paint.Fill(Paint.Vertical(y - 6, y + 6, new SKColor(0xFF, 0xF0, 0xA0), SlotPalette.GoldDark));
-                c.DrawOval(x, y, 7, 5, coin);
-                using var rim = Paint.Stroke(new SKColor(0x70, 0x48, 0x00), 1);
-                c.DrawOval(x, y, 7, 5, rim);
+                // A heap: wide at the mouth, rising to a point, higher in later frames.
+                float u = (float)rng.NextDouble() * 2 - 1;
+                float x = m + u * 28 * (1 - 0.35f * (float)rng.NextDouble());
+                float y = hinge + 2 - (1 - Math.Abs(u)) * 16 * t - (float)rng.NextDouble() * 5;
+                using var coin = Paint.Fill(Paint.Vertical(y - 4, y + 4, new SKColor(0xFF, 0xF4, 0xB0), SlotPalette.Gold, SlotPalette.GoldDark));
+                c.DrawOval(x, y, 7, 4.2f, coin);
+                using var edge = Paint.Stroke(new SKColor(0x70, 0x48, 0x00), 1);
+                c.DrawOval(x, y, 7, 4.2f, edge);
+            }
+            // The gem on top of the heap.
+            float gy = hinge - 4 - 14 * t;
+            using var g = new SKPath();
+            g.MoveTo(m, gy - 10); g.LineTo(m + 9, gy - 2); g.LineTo(m, gy + 8); g.LineTo(m - 9, gy - 2); g.Close();
+            Paint.Glow(c, g, gem.WithAlpha(200), 8);
+            using (var gf = Paint.Fill(Paint.Vertical(gy - 10, gy + 8, SKColors.White, gem, new SKColor((byte)(gem.Red / 2), (byte)(gem.Green / 2), (byte)(gem.Blue / 2))))) c.DrawPath(g, gf);
+            using (var go = Paint.Stroke(SlotPalette.Ink, 1.2f)) c.DrawPath(g, go);
+            using var spark = Paint.Fill(SKColors.White.WithAlpha(230));
+            for (int i = 0; i < 3 + frame; i++)
+            {
+                float sx = m - 34 + (float)rng.NextDouble() * 68, sy = hinge - 8 - (float)rng.NextDouble() * 34 * t;
+                float r = 1.5f + (float)rng.NextDouble() * 2;
+                using var star = new SKPath();
+                star.MoveTo(sx, sy - r * 2); star.LineTo(sx + r * 0.5f, sy); star.LineTo(sx, sy + r * 2); star.LineTo(sx - r * 0.5f, sy); star.Close();
+                star.MoveTo(sx - r * 2, sy); star.LineTo(sx, sy + r * 0.5f); star.LineTo(sx + r * 2, sy); star.LineTo(sx, sy - r * 0.5f); star.Close();
+                c.DrawPath(star, spark);
             }
         }
         else
         {
-            var rng = new Content.Audio.Rng(0xF41L + (ulong)variant);
-            for (int i = 0; i < 6; i++)
+            for (int i = 0; i < 7; i++)
             {
-                float x = m - 20 + (float)rng.NextDouble() * 40, y = m - 10 - 30 * t * (float)rng.NextDouble();
-                using var puff = Paint.Fill(new SKColor(0x60, 0x60, 0x70, (byte)(170 * (1 - t * 0.6f))));
-                puff.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 3);
-                c.DrawCircle(x, y, 9 + 8 * t, puff);
+                float x = m - 24 + (float)rng.NextDouble() * 48, y = hinge - 2 - 30 * t * (float)rng.NextDouble();
+                using var puff = Paint.Fill(new SKColor(0x8A, 0x86, 0x90, (byte)(150 * (1 - t * 0.5f))));
+                puff.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 3 + 2 * t);
+                c.DrawCircle(x, y, 6 + 7 * t, puff);
             }
         }
-        var body = new SKRect(m - 34, m - 4, m + 34, m + 34);
-        using (var bp = Paint.Fill(Paint.Vertical(body.Top, body.Bottom, new SKColor(0xC8, 0x84, 0x44), wood, new SKColor(0x42, 0x1E, 0x06)))) c.DrawRoundRect(body, 6, 6, bp);
-        using (var o = Paint.Stroke(SlotPalette.Ink, 3)) c.DrawRoundRect(body, 6, 6, o);
-        using var band = Paint.Fill(Paint.Vertical(body.Top, body.Bottom, new SKColor(0xFF, 0xE8, 0x8A), SlotPalette.GoldDark));
-        c.DrawRect(new SKRect(m - 26, body.Top, m - 19, body.Bottom), band);
-        c.DrawRect(new SKRect(m + 19, body.Top, m + 26, body.Bottom), band);
+
+        // The body's front, over the lower half of the mouth.
+        using var front = new SKPath();
+        front.AddRoundRect(body, 6, 6);
+        using (var bp = Paint.Fill(Paint.Vertical(body.Top, body.Bottom, Wood(0xC8, 0x84, 0x44), Wood(0x9A, 0x55, 0x22), Wood(0x42, 0x1E, 0x06))))
+            c.DrawPath(front, bp);
+        using (var o = Paint.Stroke(SlotPalette.Ink, 2.5f)) c.DrawPath(front, o);
+        using var band = Paint.Fill(Paint.Vertical(body.Top, body.Bottom, win ? new SKColor(0xFF, 0xE8, 0x8A) : new SKColor(0xC8, 0xB0, 0x70), SlotPalette.GoldDark));
+        using var ink = Paint.Stroke(SlotPalette.Ink, 1.2f);
+        foreach (var x in new[] { m - 27f, m + 20f })
+        {
+            var r = new SKRect(x, body.Top, x + 7, body.Bottom);
+            c.DrawRect(r, band);
+            c.DrawRect(r, ink);
+        }
+        // The lock's plate, hanging open below the rim.
+        var plate = new SKRect(m - 7, body.Top + 3, m + 7, body.Top + 17);
+        c.DrawRoundRect(plate, 3, 3, band);
+        c.DrawRoundRect(plate, 3, 3, ink);
+        using var hole = Paint.Fill(SlotPalette.Ink);
+        c.DrawCircle(m, body.Top + 10, 2.2f, hole);
+        using var hl = Paint.Stroke(SKColors.White.WithAlpha(70), 1);
+        c.DrawLine(body.Left + 6, body.Top + 2, body.Right - 6, body.Top + 2, hl);
+    });
+
+    /// <summary>The pick games' stage behind the chests: a warm spotlight on the row, soft rays and a few motes (all soft: drawn small, shown enlarged).</summary>
+    private byte[] Stage() => Paint.Png(StageWidth / StageShrink, StageHeight / StageShrink, c =>
+    {
+        float w = StageWidth / (float)StageShrink, h = StageHeight / (float)StageShrink;
+        var focus = new SKPoint(w / 2, h * 0.46f);
+        using (var glow = Paint.Fill(SKShader.CreateRadialGradient(focus, w * 0.55f,
+                   [palette.Hsv(0, 0.45f, 0.95f, 120), palette.Hsv(10, 0.6f, 0.6f, 50), palette.Hsv(10, 0.6f, 0.4f, 0)], [0f, 0.45f, 1f], SKShaderTileMode.Clamp)))
+            c.DrawRect(0, 0, w, h, glow);
+        using (var ray = Paint.Fill(SKShader.CreateRadialGradient(new SKPoint(w / 2, -h * 0.2f), h * 1.3f,
+                   [SKColors.White.WithAlpha(40), SKColors.White.WithAlpha(0)], null, SKShaderTileMode.Clamp)))
+        {
+            // A spotlight from above: a cone widening towards the chests.
+            using var cone = new SKPath();
+            cone.MoveTo(w / 2 - 20, 0); cone.LineTo(w / 2 + 20, 0); cone.LineTo(w * 0.92f, h * 0.86f); cone.LineTo(w * 0.08f, h * 0.86f); cone.Close();
+            c.DrawPath(cone, ray);
+        }
+        var rng = new Content.Audio.Rng(palette.Seed ^ 0x57A6E);
+        for (int i = 0; i < 18; i++)
+        {
+            float x = (float)rng.NextDouble() * w, y = (float)rng.NextDouble() * h * 0.8f;
+            using var mote = Paint.Fill(SlotPalette.Gold.WithAlpha((byte)(60 + rng.NextDouble() * 110)));
+            c.DrawCircle(x, y, 0.35f + (float)rng.NextDouble() * 0.55f, mote);
+        }
+    });
+
+    /// <summary>The shelf the chests stand on: a wooden board with a gold edge and its shadow.</summary>
+    private byte[] Shelf(int width) => Paint.Png(width, 30, c =>
+    {
+        var board = new SKRect(4, 6, width - 4, 20);
+        using var path = new SKPath();
+        path.AddRoundRect(board, 4, 4);
+        Paint.Shadow(c, path, 8, 5, 130);
+        using (var f = Paint.Fill(Paint.Vertical(board.Top, board.Bottom, new SKColor(0xB0, 0x70, 0x38), new SKColor(0x6A, 0x38, 0x14), new SKColor(0x3A, 0x1C, 0x08))))
+            c.DrawPath(path, f);
+        using (var edge = Paint.Fill(Paint.Vertical(board.Top, board.Top + 4, new SKColor(0xFF, 0xEC, 0xA0), SlotPalette.GoldDark)))
+            c.DrawRoundRect(new SKRect(board.Left, board.Top, board.Right, board.Top + 4), 2, 2, edge);
+        using var grain = Paint.Stroke(new SKColor(0x2A, 0x12, 0x04, 90), 1);
+        var rng = new Content.Audio.Rng(0x5E1FUL);
+        for (int i = 0; i < 6; i++)
+        {
+            float y = board.Top + 7 + (float)rng.NextDouble() * 10, x0 = board.Left + (float)rng.NextDouble() * width * 0.5f;
+            c.DrawLine(x0, y, x0 + 40 + (float)rng.NextDouble() * 120, y, grain);
+        }
+        using var o = Paint.Stroke(SlotPalette.Ink.WithAlpha(200), 1.2f);
+        c.DrawPath(path, o);
     });
 
     private byte[] Rotor(SlotGameDefinition d) => Paint.Png(WheelSize, WheelSize, c =>

@@ -223,6 +223,134 @@ internal sealed class CabinetPainter(SlotPalette palette, SKTypeface? face, Symb
         Paint.Panel(c, SKRect.Create(6, 4, width - 12, height - 12), radius,
             palette.Hsv(0, 0.55f, 0.3f, alpha), palette.Hsv(10, 0.7f, 0.14f, alpha), palette.PanelEdge, 6));
 
+    /// <summary>
+    /// The feature panel's field (free-spin announcement and summary, the bonus's opening and total screen): a
+    /// glow in the game's hue with soft rays from behind the text, on a drop shadow. Everything in it is soft, so
+    /// it is drawn at half size and shown stretched; <see cref="FeatureFrame"/> lies over it at full size.
+    /// </summary>
+    public byte[] FeatureField(int width, int height) => Paint.Png(width / 2, height / 2, c =>
+    {
+        c.Scale(0.5f);
+        var (outer, inner) = FeatureRects(width, height);
+        using var frame = new SKPath();
+        frame.AddRoundRect(outer, 18, 18);
+        Paint.Shadow(c, frame, 12, 6, 120);
+        using var field = new SKPath();
+        field.AddRoundRect(SKRect.Inflate(inner, 2, 2), 14, 14);
+        var focus = new SKPoint(inner.MidX, inner.Top + inner.Height * 0.36f);
+        using (var f = Paint.Fill(SKShader.CreateRadialGradient(focus, inner.Width * 0.62f,
+                   [palette.Hsv(0, 0.5f, 0.5f), palette.Hsv(8, 0.7f, 0.26f), palette.Hsv(16, 0.8f, 0.1f)], [0f, 0.55f, 1f], SKShaderTileMode.Clamp)))
+            c.DrawPath(field, f);
+        c.Save();
+        c.ClipPath(field, antialias: true);
+        const int rays = 18;
+        float reach = inner.Width;
+        using (var ray = Paint.Fill(SKShader.CreateRadialGradient(focus, reach * 0.7f, [SKColors.White.WithAlpha(34), SKColors.White.WithAlpha(0)], null, SKShaderTileMode.Clamp)))
+        {
+            for (int i = 0; i < rays; i++)
+            {
+                double a0 = Math.PI * 2 * i / rays, a1 = a0 + Math.PI / rays;
+                using var wedge = new SKPath();
+                wedge.MoveTo(focus);
+                wedge.LineTo(focus.X + reach * (float)Math.Cos(a0), focus.Y + reach * (float)Math.Sin(a0));
+                wedge.LineTo(focus.X + reach * (float)Math.Cos(a1), focus.Y + reach * (float)Math.Sin(a1));
+                wedge.Close();
+                c.DrawPath(wedge, ray);
+            }
+        }
+        var rng = new Content.Audio.Rng(palette.Seed ^ 0x5A4B1E);
+        for (int i = 0; i < 14; i++)
+        {
+            // Sparkles along the edges, away from the text in the middle.
+            float x = inner.Left + 10 + (float)rng.NextDouble() * (inner.Width - 20);
+            float y = i % 2 == 0 ? inner.Top + 8 + (float)rng.NextDouble() * 22 : inner.Bottom - 8 - (float)rng.NextDouble() * 22;
+            Sparkle(c, x, y, 3 + (float)rng.NextDouble() * 4, (byte)(120 + rng.NextDouble() * 110));
+        }
+        // Depth: the field sinks under the frame.
+        using (var sink = Paint.Stroke(new SKColor(0, 0, 0, 110), 8))
+        {
+            sink.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 3);
+            c.DrawPath(field, sink);
+        }
+        c.Restore();
+    });
+
+    /// <summary>The feature panel's frame at full size: a gold rim with corner studs.</summary>
+    public byte[] FeatureFrame(int width, int height) => Paint.Png(width, height, c =>
+    {
+        var (outer, inner) = FeatureRects(width, height);
+        using var ring = new SKPath { FillType = SKPathFillType.EvenOdd };
+        ring.AddRoundRect(outer, 18, 18);
+        ring.AddRoundRect(inner, 13, 13);
+        using (var rim = Paint.Fill(Paint.Vertical(outer.Top, outer.Bottom,
+                   new SKColor(0xFF, 0xF3, 0xB8), SlotPalette.Gold, SlotPalette.GoldDark, new SKColor(0x6E, 0x4A, 0x06))))
+            c.DrawPath(ring, rim);
+        using (var o = Paint.Stroke(SlotPalette.Ink.WithAlpha(200), 1.5f))
+        {
+            using var outline = new SKPath();
+            outline.AddRoundRect(outer, 18, 18);
+            c.DrawPath(outline, o);
+        }
+        using var field = new SKPath();
+        field.AddRoundRect(inner, 13, 13);
+        using (var edge = Paint.Stroke(SlotPalette.Ink.WithAlpha(170), 1.5f)) c.DrawPath(field, edge);
+        using (var hl = Paint.Stroke(SKColors.White.WithAlpha(150), 1.2f))
+            c.DrawLine(outer.Left + 18, outer.Top + 1.8f, outer.Right - 18, outer.Top + 1.8f, hl);
+        foreach (var (x, y) in new[] { (inner.Left + 2, inner.Top + 2), (inner.Right - 2, inner.Top + 2), (inner.Left + 2, inner.Bottom - 2), (inner.Right - 2, inner.Bottom - 2) })
+            Stud(c, x, y);
+    });
+
+    private static (SKRect Outer, SKRect Inner) FeatureRects(int width, int height)
+    {
+        var outer = SKRect.Create(8, 5, width - 16, height - 17);
+        return (outer, SKRect.Inflate(outer, -6, -6));
+    }
+
+    /// <summary>The box the expanding symbol stands in: a reel cell in a gold frame.</summary>
+    public byte[] SymbolFrame(int size) => Paint.Png(size, size, c =>
+    {
+        var outer = SKRect.Create(4, 3, size - 8, size - 9);
+        using var frame = new SKPath();
+        frame.AddRoundRect(outer, 12, 12);
+        Paint.Shadow(c, frame, 8, 4, 120);
+        using (var rim = Paint.Fill(Paint.Vertical(outer.Top, outer.Bottom, new SKColor(0xFF, 0xF3, 0xB8), SlotPalette.Gold, SlotPalette.GoldDark)))
+            c.DrawPath(frame, rim);
+        using (var o = Paint.Stroke(SlotPalette.Ink.WithAlpha(200), 1.2f)) c.DrawPath(frame, o);
+        var cell = SKRect.Inflate(outer, -4, -4);
+        using var inside = new SKPath();
+        inside.AddRoundRect(cell, 9, 9);
+        using (var f = Paint.Fill(Paint.Vertical(cell.Top, cell.Bottom, palette.ReelTop, palette.ReelBottom))) c.DrawPath(inside, f);
+        c.Save();
+        c.ClipPath(inside, antialias: true);
+        using (var shade = Paint.Stroke(new SKColor(0, 0, 0, 90), 6)) { shade.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 3); c.DrawPath(inside, shade); }
+        c.Restore();
+    });
+
+    private static void Sparkle(SKCanvas c, float x, float y, float r, byte alpha)
+    {
+        using var star = new SKPath();
+        star.MoveTo(x, y - r * 2);
+        star.QuadTo(x, y, x + r * 2, y);
+        star.QuadTo(x, y, x, y + r * 2);
+        star.QuadTo(x, y, x - r * 2, y);
+        star.QuadTo(x, y, x, y - r * 2);
+        star.Close();
+        using var glow = Paint.Fill(SlotPalette.Gold.WithAlpha((byte)(alpha / 3)));
+        glow.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, r);
+        c.DrawCircle(x, y, r * 1.4f, glow);
+        using var f = Paint.Fill(new SKColor(0xFF, 0xF8, 0xE0, alpha));
+        c.DrawPath(star, f);
+    }
+
+    private static void Stud(SKCanvas c, float x, float y)
+    {
+        using var p = new SKPath();
+        p.AddCircle(x, y, 5);
+        using (var f = Paint.Fill(Paint.Radial(new SKPoint(x - 1.5f, y - 1.5f), 6, new SKColor(0xFF, 0xFA, 0xD8), SlotPalette.GoldDark))) c.DrawPath(p, f);
+        using var o = Paint.Stroke(SlotPalette.Ink.WithAlpha(200), 1.2f);
+        c.DrawPath(p, o);
+    }
+
     /// <summary>A dark inset box of a panel, where a caption and a value stand.</summary>
     public byte[] Inset(int width, int height) => Paint.Png(width, height, c =>
     {

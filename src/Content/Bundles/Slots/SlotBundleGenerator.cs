@@ -89,7 +89,9 @@ public static class SlotBundleGenerator
         Frames("card_", 6, cabinet.Cards);
         foreach (var badge in new[] { "CHOOSE", "WIN", "FAIL" }) Sprite($"badge_{badge}", () => cabinet.Badge(badge));
         Sprite("panel_wide", () => cabinet.Panel(G.WindowWidth + 20, G.WindowHeight + 16, 12, 255));
-        Sprite("panel_free", () => cabinet.Panel(452, 212, 14, 255));
+        Sprite("panel_free", () => cabinet.FeatureField(452, 212));
+        Sprite("panel_free_frame", () => cabinet.FeatureFrame(452, 212));
+        if (definition.Features.FreeType == 1) Sprite("frame_symbol", () => cabinet.SymbolFrame(104));
         Sprite("pt_lines", () => cabinet.LineMaps(lines, 580, lines.Count > 10 ? 120 : 64));
         if (bonus != SlotBonusKind.None) bonusArt.AddSprites(definition, Sprite, Frames);
         foreach (var (name, render) in sounds.All(bonus)) jobs.Add((name, AssetKind.Audio, render));
@@ -252,14 +254,24 @@ public static class SlotBundleGenerator
     /// </summary>
     private static JsonObject FreeSpinGui(SlotGameDefinition definition)
     {
-        var gui = Ui("GUIFreeSpin", 0, G.WindowY, 452, 212, Image("panel_free"));
+        var gui = Ui("GUIFreeSpin", 0, G.WindowY, 452, 212, Image("panel_free")).With(FeatureFrame());
         if (definition.Features.FreeType != 1)
-            return gui.With(Ui("txtInfo", 0, 0, 420, 150, Text("", 24, GoldText, overflow: false)));
+            return gui.With(Ui("txtInfo", 0, 4, 416, 150, Bold(Text("", 24, GoldText, overflow: false))));
         return gui.With(
-            Ui("txtInfo", 0, 58, 420, 60, Text("", 22, GoldText, overflow: false)),
-            Ui("Expand", 0, -30, 420, 100).With(
-                Ui("symbol", -90, 0, 84, 84, Image("sym_0"), Animator(SymbolController, 0)),
-                Ui("txtPay", 60, 0, 200, 84, Text("", 16, WhiteText, "MiddleLeft"))));
+            Ui("txtInfo", 0, 56, 400, 60, Bold(Text("", 22, GoldText, overflow: false))),
+            Ui("Expand", 0, -28, 420, 104).With(
+                Ui("frame", -80, 0, 104, 104, Image("frame_symbol")),
+                Ui("symbol", -80, 0, 84, 84, Image("sym_0"), Animator(SymbolController, 0)),
+                Ui("txtPay", 66, 0, 180, 96, Bold(Text("", 18, WhiteText, "MiddleLeft")))));
+    }
+
+    /// <summary>The crisp frame over the feature panel's field ("panel_free").</summary>
+    internal static JsonObject FeatureFrame() => Ui("frame", 0, 0, 452, 212, Image("panel_free_frame"));
+
+    private static JsonObject Bold(JsonObject text)
+    {
+        text["bold"] = true;
+        return text;
     }
 
     private static JsonObject ModeGame(SlotGameDefinition definition)

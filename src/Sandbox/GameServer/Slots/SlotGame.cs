@@ -98,13 +98,15 @@ public sealed class SlotGame(SlotRules rules)
             w.WriteNumber("minBet", 0);
             w.WriteEndObject();
             w.WriteStartObject("slot");
+            // Combinations name their symbol as the spin answers name the expanding symbol ("specSymbolID",
+            // symbol id + 1): the free-spin screen lists the pays of the combinations with that number.
             w.WriteStartArray("combinations");
             for (var s = 0; s < SlotSymbols.OrdinaryCount; s++)
                 for (var n = 3; n <= 5; n++)
                     if (Def.Coefficient(s, n) > 0)
                     {
                         w.WriteStartObject();
-                        w.WriteNumber("symbol", s);
+                        w.WriteNumber("symbol", s + 1);
                         w.WriteNumber("count", n);
                         w.WriteNumber("coef", Def.Coefficient(s, n));
                         w.WriteString("name", $"{n} x {s + 1}");
