@@ -80,6 +80,11 @@ public static class Program
             }
         }
 
+        // The app is installed (and sends its first request) on a second thread while the window opens on this one;
+        // the frames start once both are done.
+        LobbyStart? lobby = null;
+        bool built = false;
+        var captureFolder = Engine.Platform.AppDirectories.For(LobbyStart.AppName, options.DataDir).DataDir;
         RaylibHost host;
         try
         {
@@ -88,19 +93,23 @@ public static class Program
                 Width = options.WindowWidth, Height = options.WindowHeight, Title = Title,
                 FontPath = options.FontPath, TargetFps = options.Fps,
                 Antialias = options.Msaa ? true : options.NoMsaa ? false : null, IconPng = WindowIcon.Png(),
-            }, log);
+            }, log, h =>
+            {
+                h.CaptureFolder = captureFolder;
+                built = BuildStartScene(world, options, log, h.Window, earlySandbox, out lobby);
+            });
         }
         catch (InvalidOperationException ex)
         {
+            lobby?.Dispose();
             log.Error(ex.Message);
             return ExitStartFailed;
         }
-        StartTrace.Mark("window, fonts and audio open");
+        StartTrace.Mark("window, fonts and audio open; app installed");
         using (host)
         using (ShutdownSignals.Listen(host.RequestClose))
         {
-            host.CaptureFolder = Engine.Platform.AppDirectories.For(LobbyStart.AppName, options.DataDir).DataDir;
-            if (!BuildStartScene(world, options, log, host.Window, earlySandbox, out var lobby)) return ExitStartFailed;
+            if (!built) return ExitStartFailed;
             if (lobby != null) lobby.StopRequested += host.RequestClose;
             using (lobby)
                 host.Run(world, new RunLimits

@@ -10,8 +10,9 @@ namespace Engine.Raylib;
 /// Cyrillic and common punctuation, at a ladder of pixel sizes rasterised in the background on first use. Also the
 /// <see cref="IFontMetrics"/> the UI measures with, computed from the same glyph advances.
 /// </summary>
-/// <remarks>Needs an open window (GL context). Without a font file it uses raylib's built-in font, which has
-/// no Cyrillic; <see cref="HasCyrillic"/> then reports false.</remarks>
+/// <remarks>With a font file, <see cref="TryPrepare"/> makes the fonts without a window (on any thread): every atlas is
+/// uploaded on the window thread when first drawn. The constructor needs an open window (GL context). Without a font
+/// file it uses raylib's built-in font, which has no Cyrillic; <see cref="HasCyrillic"/> then reports false.</remarks>
 public sealed class RaylibFonts : IFontMetrics, IDisposable
 {
     /// <summary>Atlas sizes in pixels; text is drawn from the next size up and scaled down, so zooming never
@@ -32,6 +33,36 @@ public sealed class RaylibFonts : IFontMetrics, IDisposable
         _regular = new Face(files?.Regular, Codepoints);
         _bold = files?.Bold != null ? new Face(files.Bold, Codepoints) : null;
         HasCyrillic = files != null && _regular.Measure.HasGlyph('Ж') && _regular.Measure.HasGlyph('я');
+    }
+
+    private RaylibFonts(FontFiles files, int[] codepoints, Face regular, Face? bold)
+    {
+        Files = files;
+        Codepoints = codepoints;
+        _regular = regular;
+        _bold = bold;
+        HasCyrillic = _regular.Measure.HasGlyph('Ж') && _regular.Measure.HasGlyph('я');
+    }
+
+    /// <summary>
+    /// The fonts of <paramref name="files"/> made without a window, so they can be ready before it opens: the measuring
+    /// size is rasterised now on the CPU and uploaded, like every other size, on the window thread when first drawn.
+    /// Null when there is no font file or a face cannot be rasterised this way (then use the constructor once the window
+    /// is open, which falls back to the built-in font).
+    /// </summary>
+    public static RaylibFonts? TryPrepare(FontFiles? files)
+    {
+        if (files == null) return null;
+        var codepoints = BuildCodepoints();
+        var regular = Face.Prepare(files.Regular, codepoints);
+        if (regular == null) return null;
+        Face? bold = null;
+        if (files.Bold != null && (bold = Face.Prepare(files.Bold, codepoints)) == null)
+        {
+            regular.Dispose();
+            return null;
+        }
+        return new RaylibFonts(files, codepoints, regular, bold);
     }
 
     public FontFiles? Files { get; }
@@ -172,6 +203,31 @@ public sealed class RaylibFonts : IFontMetrics, IDisposable
             Measure = new Metrics(LoadNow(Array.IndexOf(Ladder, MeasureSize)));
         }
 
+        private Face(string path, int[] codepoints, byte[] file, Rasterised measure)
+        {
+            _path = path; _codepoints = codepoints; _file = file;
+            // The advances come from the glyphs as rasterised; the atlas waits, finished, for its upload.
+            Measure = new Metrics(new Font { BaseSize = measure.Size, GlyphCount = measure.Count, GlyphPadding = Padding, Recs = measure.Recs, Glyphs = measure.Glyphs });
+            _pending[Array.IndexOf(Ladder, MeasureSize)] = Task.FromResult<Rasterised?>(measure);
+        }
+
+        /// <summary>The face with its measuring size rasterised on the CPU (no GL); null when the file cannot be read or rasterised.</summary>
+        public static Face? Prepare(string path, int[] codepoints)
+        {
+            byte[] file;
+            try { file = File.ReadAllBytes(path); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
+            var measure = Rasterise(file, MeasureSize, codepoints);
+            if (measure == null) return null;
+            if (measure.Count == 0 || measure.Image.Width == 0)
+            {
+                RL.UnloadImage(measure.Image);
+                measure.FreeGlyphs();
+                return null;
+            }
+            return new Face(path, codepoints, file, measure);
+        }
+
         public Metrics Measure { get; }
 
         public Font Atlas(float pixelSize)
@@ -256,8 +312,13 @@ public sealed class RaylibFonts : IFontMetrics, IDisposable
         // The loaded atlas closest above i (drawn scaled down stays sharp), else the closest below.
         private Font Nearest(int i)
         {
-            for (int j = i + 1; j < _atlases.Length; j++) if (_atlases[j] is { } up) return up;
-            for (int j = i - 1; j >= 0; j--) if (_atlases[j] is { } down) return down;
+            // A face made before the window has its measuring atlas finished but not uploaded yet.
+            for (int pass = 0; pass < 2; pass++)
+            {
+                for (int j = i + 1; j < _atlases.Length; j++) if (_atlases[j] is { } up) return up;
+                for (int j = i - 1; j >= 0; j--) if (_atlases[j] is { } down) return down;
+                if (pass == 0 && !PollPending()) break;
+            }
             return LoadNow(i);
         }
 

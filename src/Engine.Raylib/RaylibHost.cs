@@ -71,12 +71,70 @@ public sealed class RaylibHost : Engine.Platform.IScreenCapture, IDisposable
     private readonly PauseTracker _pause = new();
     private bool _disposed;
 
-    public RaylibHost(HostOptions options, LogStream log)
+    public RaylibHost(HostOptions options, LogStream log) : this(options, log, null) { }
+
+    /// <summary>
+    /// Opens the window, its fonts and the sound device. <paramref name="whileWindowOpens"/>, when given, runs on a second
+    /// thread while the window is being opened, as soon as fonts, renderer, input and audio exist, so that the app's own
+    /// start (installing a world on <see cref="Window"/>(profile), building its scene) overlaps the window's; it must not
+    /// draw or touch the window. The constructor returns once both are done; what the callback threw is rethrown then (the
+    /// host closed). Without a font file that can be rasterised before the window exists, it runs on this thread after.
+    /// </summary>
+    public RaylibHost(HostOptions options, LogStream log, Action<RaylibHost>? whileWindowOpens)
     {
         _options = options;
         _log = log;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        OpenWindow(options, log);
+        Input = new RaylibInputSource();
+        if (!options.NoAudio)
+        {
+            // The sound library reports a missing card in dozens of lines on stderr: they go to the log file. (Opened
+            // before the window and before anything else runs beside it, so the capture holds only its lines.)
+            var (device, printed) = NativeOutputCapture.Run(RaylibAudioBackend.TryOpen);
+            _device = device;
+            foreach (var line in printed.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                log.Info("audio: " + line);
+            if (_device == null) log.Warning("no sound device could be opened: sound is off (details in the log file)");
+        }
+
+        // The font file is found and its measuring size rasterised on the pool while the window opens.
+        var fonts = Task.Run(() =>
+        {
+            var found = FontLocator.LocateOrFallBack(options.FontPath, out var warning);
+            return (Files: found, Warning: warning, Prepared: RaylibFonts.TryPrepare(found));
+        });
+        Thread? beside = null;
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo? failed = null;
+        bool ran = false;
+        if (whileWindowOpens != null)
+        {
+            beside = new Thread(() =>
+            {
+                try
+                {
+                    if (fonts.GetAwaiter().GetResult().Prepared is not { } prepared) return;
+                    UseFonts(prepared);
+                    ran = true;
+                    whileWindowOpens(this);
+                }
+                catch (Exception ex) { failed = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex); }
+            }, 16 << 20) { Name = "start beside the window", IsBackground = true };
+            beside.Start();
+        }
+
+        try
+        {
+            OpenWindow(options, log);
+        }
+        catch
+        {
+            beside?.Join();
+            RaylibFonts? prepared = null;
+            try { prepared = fonts.GetAwaiter().GetResult().Prepared; }
+            catch (Exception) { } // the window's failure is the one reported
+            CloseAfterFailedStart(opened: false, prepared);
+            throw;
+        }
         RL.SetWindowMinSize(200, 120);
         FitWindowToScreen(log);
         if (options.IconPng is { Length: > 0 } icon)
@@ -88,26 +146,41 @@ public sealed class RaylibHost : Engine.Platform.IScreenCapture, IDisposable
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the UI
         RL.SetTargetFPS(0); // the host paces frames itself (see Run)
 
-        var files = FontLocator.LocateOrFallBack(options.FontPath, out var fontWarning);
+        var (files, fontWarning, ready) = fonts.GetAwaiter().GetResult();
+        beside?.Join();
+        if ((RaylibFonts?)Fonts == null) UseFonts(ready ?? new RaylibFonts(files));
         if (fontWarning != null) log.Warning(fontWarning);
-        Fonts = new RaylibFonts(files);
         if (files == null)
             log.Warning("no TrueType font found: text is drawn with the small built-in bitmap font, which has no Cyrillic letters; "
                 + "install fonts-dejavu-core or pass --font PATH");
-        else if (!Fonts.HasCyrillic) log.Warning($"font {files.Regular} has no Cyrillic letters; pass --font PATH");
+        else if (!Fonts!.HasCyrillic) log.Warning($"font {files.Regular} has no Cyrillic letters; pass --font PATH");
         else log.Info($"font: {files.Regular}{(files.Bold != null ? " + " + files.Bold : "")} ({files.Source})");
 
-        Renderer = new RaylibRenderer(Fonts);
-        Input = new RaylibInputSource();
-        if (!options.NoAudio)
+        try
         {
-            // The sound library reports a missing card in dozens of lines on stderr: they go to the log file.
-            var (device, printed) = NativeOutputCapture.Run(RaylibAudioBackend.TryOpen);
-            _device = device;
-            foreach (var line in printed.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-                log.Info("audio: " + line);
-            if (_device == null) log.Warning("no sound device could be opened: sound is off (details in the log file)");
+            failed?.Throw();
+            if (whileWindowOpens != null && !ran) whileWindowOpens(this);
         }
+        catch
+        {
+            CloseAfterFailedStart(opened: true, null);
+            throw;
+        }
+    }
+
+    private void UseFonts(RaylibFonts fonts)
+    {
+        Fonts = fonts;
+        Renderer = new RaylibRenderer(fonts);
+    }
+
+    // The constructor is not returning the host: release what it holds (fonts made before the window hold no GL objects).
+    private void CloseAfterFailedStart(bool opened, RaylibFonts? unused)
+    {
+        _disposed = true;
+        ((RaylibFonts?)Fonts ?? unused)?.Dispose();
+        _device?.Dispose();
+        if (opened) RL.CloseWindow();
     }
 
     /// <summary>
@@ -163,14 +236,17 @@ public sealed class RaylibHost : Engine.Platform.IScreenCapture, IDisposable
 
         void Init(bool withMsaa)
         {
+            if (!DisplayProbe.WindowPossible()) throw new InvalidOperationException(NoWindow);
             RL.SetConfigFlags(ConfigFlags.ResizableWindow | (withMsaa ? ConfigFlags.Msaa4xHint : 0));
             RL.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
-            if (!RL.IsWindowReady()) throw new InvalidOperationException("could not open a window (is a display available? use --headless without one)");
+            if (!RL.IsWindowReady()) throw new InvalidOperationException(NoWindow);
         }
     }
 
-    public RaylibFonts Fonts { get; }
-    public RaylibRenderer Renderer { get; }
+    private const string NoWindow = "could not open a window (is a display available? use --headless without one)";
+
+    public RaylibFonts Fonts { get; private set; } = null!;
+    public RaylibRenderer Renderer { get; private set; } = null!;
     public RaylibInputSource Input { get; }
 
     /// <summary>True when sound goes to a real device.</summary>

@@ -93,7 +93,15 @@ public sealed class SandboxServer : IAsyncDisposable
         options.Validate();
 
         var db = new SandboxDb(options.DatabasePath);
-        db.Migrate();
+        try
+        {
+            db.Migrate();
+        }
+        catch
+        {
+            db.Dispose(); // a refused file leaves no pooled connection behind
+            throw;
+        }
         var store = new AccountStore(db);
         var addresses = new ServerAddresses();
         var control = options.TestControl ? new SandboxControl(store) : null;
@@ -192,7 +200,6 @@ public sealed class SandboxServer : IAsyncDisposable
     {
         await StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
-        Store.Db.Dispose();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        Store.Db.Dispose(); // its file's pooled connections too; another server in the process keeps its own
     }
 }

@@ -182,6 +182,24 @@ public sealed class LobbyHeadlessTests : IDisposable
     }
 
     [Fact]
+    public async Task Without_a_display_the_window_fails_after_the_app_was_installed_beside_it_and_the_program_exits_1()
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false, WorkingDirectory = _dir };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "casino-lobby.dll"));
+        foreach (var a in new[] { "--seconds", "20", "--data-dir", Path.Combine(_dir, "data"), "--log-file", Path.Combine(_dir, "nodisplay.log") })
+            psi.ArgumentList.Add(a);
+        psi.Environment.Remove("DISPLAY");
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(30)), "the program did not exit");
+        Assert.Equal(1, p.ExitCode);
+        Assert.Contains("could not open a window", await stderr);
+        Assert.Contains("/api/start?", File.ReadAllText(Path.Combine(_dir, "nodisplay.log")));
+    }
+
+    [Fact]
     public void An_embedded_server_that_cannot_start_stops_the_program_with_exit_code_1_after_the_app_sent_its_request()
     {
         // A database from a newer build: the server refuses it once the app is already installed on its address.

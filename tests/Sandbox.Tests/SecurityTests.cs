@@ -81,7 +81,7 @@ public class SchemaTests
         var e = Assert.Throws<InvalidOperationException>(db.Migrate);
 
         Assert.Contains("newer", e.Message);
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        db.Dispose();
         Directory.Delete(Path.GetDirectoryName(path)!, true);
     }
 }

@@ -20,7 +20,6 @@ public sealed class StorageWriteTests : IDisposable
     public void Dispose()
     {
         _db.Dispose();
-        SqliteConnection.ClearAllPools();
         Directory.Delete(_dir, true);
     }
 

@@ -91,6 +91,9 @@ public sealed class SandboxDb : IDisposable
             _writer?.Dispose();
         else if (thread != Thread.CurrentThread)
             thread.Join();
+        // Only this file's pooled connections close; other databases of the process keep theirs.
+        using var pooled = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(pooled);
     }
 
     public SqliteConnection Open()
