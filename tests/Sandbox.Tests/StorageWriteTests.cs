@@ -87,9 +87,30 @@ public sealed class StorageWriteTests : IDisposable
     }
 
     [Fact]
-    public async Task Writes_after_dispose_are_refused()
+    public async Task Writes_queued_before_dispose_are_done_and_later_ones_refused()
     {
+        var a = await Guest(0);
+        var queued = Enumerable.Range(1, 50).Select(i => _store.CreditRealAsync(a.Id, i)).ToArray();
+
         _db.Dispose();
+
+        await Task.WhenAll(queued);
         await Assert.ThrowsAsync<ObjectDisposedException>(() => Guest());
+        using var check = new SandboxDb(Path.Combine(_dir, "w.db"));
+        Assert.Equal(50 * 51 / 2, new AccountStore(check).BalanceTotals().Real);
+    }
+
+    [Fact]
+    public async Task The_log_file_stays_bounded_under_a_long_stream_of_writes()
+    {
+        var a = await Guest(0);
+
+        // Far more commits than one log file of 1,000 pages holds.
+        for (int round = 0; round < 30; round++)
+            await Task.WhenAll(Enumerable.Range(0, 100).Select(i => _store.CreditRealAsync(a.Id, 1)));
+
+        Assert.Equal(3000, _store.GetAccount(a.Id)!.RealCents);
+        long wal = new FileInfo(Path.Combine(_dir, "w.db-wal")).Length;
+        Assert.True(wal < 2 * 1000 * 4096 + 100_000, $"log file {wal} bytes");
     }
 }

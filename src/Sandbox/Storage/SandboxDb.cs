@@ -4,9 +4,9 @@ using Microsoft.Data.Sqlite;
 namespace Sandbox.Storage;
 
 /// <summary>
-/// The SQLite database: connections, the schema (created or upgraded at start) and one write gate.
-/// Reads run concurrently (WAL); every write transaction passes the gate, so two writers of this
-/// process never race for SQLite's lock, and a second process waits on the busy time-out.
+/// The SQLite database: connections, the schema (created or upgraded at start) and one writer.
+/// Reads run concurrently (WAL); every write transaction runs on the writer thread, one at a time, so
+/// two writers of this process never race for SQLite's lock, and a second process waits on the busy time-out.
 /// The hot reads (session lookup, waiting messages, balances) go through <see cref="Read"/>: open
 /// connections kept with their statements prepared, so a request compiles no SQL.
 /// </summary>
@@ -16,7 +16,6 @@ public sealed class SandboxDb : IDisposable
     public const int SchemaVersion = 1;
 
     private readonly string _connectionString;
-    private readonly SemaphoreSlim _writeGate = new(1, 1);
 
     public SandboxDb(string path)
     {
@@ -76,23 +75,22 @@ public sealed class SandboxDb : IDisposable
         hot.Dispose();
     }
 
-    /// <summary>Closes the kept connections (reads and writes after this throw).</summary>
+    /// <summary>Closes the kept connections (reads and writes after this throw); writes already queued finish first.</summary>
     public void Dispose()
     {
         _disposed = true;
         while (_hot.TryTake(out var hot))
             Drop(hot);
-        // A write in flight finishes first.
-        _writeGate.Wait();
-        try
+        Thread? thread;
+        lock (_jobs)
         {
+            _jobs.CompleteAdding();
+            thread = _writerThread;
+        }
+        if (thread is null)
             _writer?.Dispose();
-            _writer = null;
-        }
-        finally
-        {
-            _writeGate.Release();
-        }
+        else if (thread != Thread.CurrentThread)
+            thread.Join();
         // Only this file's pooled connections close; other databases of the process keep theirs.
         using var pooled = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(pooled);
@@ -113,40 +111,143 @@ public sealed class SandboxDb : IDisposable
 
     /// <summary>
     /// Runs <paramref name="work"/> inside one write transaction, committed when it returns (rolled
-    /// back when it throws). Writes run one at a time on one kept connection whose statements stay
-    /// prepared (see <see cref="Command"/>); after a database error the connection is replaced.
+    /// back when it throws). Writes run one at a time, in the order asked, on this database's writer
+    /// thread and its one kept connection, whose statements stay prepared (see <see cref="Command"/>);
+    /// after a database error the connection is replaced. A queue and one thread rather than a lock
+    /// that every request waits for in turn: the thread goes from one write to the next without a
+    /// hand-over to the pool between them, which under a stream of spins is most of the wait.
     /// </summary>
-    public async Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work)
+    public Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work)
     {
-        await _writeGate.WaitAsync().ConfigureAwait(false);
+        ArgumentNullException.ThrowIfNull(work);
+        var job = new WriteJob<T>(work);
+        lock (_jobs)
+        {
+            if (_disposed || _jobs.IsAddingCompleted)
+                return Task.FromException<T>(new ObjectDisposedException(nameof(SandboxDb)));
+            _jobs.Add(job);
+            if (_writerThread is null)
+            {
+                _writerThread = new Thread(WriterLoop) { IsBackground = true, Name = "sandbox db writer" };
+                _writerThread.Start();
+            }
+        }
+        return job.Done.Task;
+    }
+
+    private readonly BlockingCollection<WriteJob> _jobs = new(new ConcurrentQueue<WriteJob>());
+    private Thread? _writerThread;
+
+    private void WriterLoop()
+    {
         try
         {
-            ObjectDisposedException.ThrowIf(_disposed, this);
-            var writer = _writer ??= new KeptWriter(Open());
-            try
-            {
-                using var tx = writer.Connection.BeginTransaction(deferred: false);
-                T result = work(writer.Connection, tx);
-                tx.Commit();
-                return result;
-            }
-            catch (SqliteException)
-            {
-                _writer = null;
-                writer.Dispose();
-                throw;
-            }
+            foreach (var job in _jobs.GetConsumingEnumerable())
+                job.Run(this);
         }
         finally
         {
-            _writeGate.Release();
+            _writer?.Dispose();
+            _writer = null;
+        }
+    }
+
+    /// <summary>One transaction on the writer connection (writer thread only).</summary>
+    private T RunWrite<T>(Func<SqliteConnection, SqliteTransaction, T> work)
+    {
+        var writer = _writer ??= new KeptWriter(Open());
+        try
+        {
+            using var tx = writer.Connection.BeginTransaction(deferred: false);
+            T result = work(writer.Connection, tx);
+            tx.Commit();
+            if (++_commitsSinceCheckpoint >= CheckpointEvery)
+                CheckpointBeside();
+            return result;
+        }
+        catch (SqliteException)
+        {
+            _writer = null;
+            writer.Dispose();
+            throw;
+        }
+    }
+
+    // Commits go to the log file; a checkpoint copies the log back into the database file and flushes
+    // both. SQLite does that inside the commit that fills the log (1,000 pages), which holds up every
+    // write behind it for as long as copying and flushing megabytes takes. A checkpoint on a connection
+    // of its own every CheckpointEvery commits does that copying beside the writes; the one in the
+    // commit then finds little left, and it still restarts the log, so the file stays bounded.
+    private const int CheckpointEvery = 100;
+    private int _commitsSinceCheckpoint;
+    private int _checkpointRunning;
+
+    private void CheckpointBeside()
+    {
+        if (Interlocked.Exchange(ref _checkpointRunning, 1) != 0)
+            return;
+        _commitsSinceCheckpoint = 0;
+        _ = Task.Run(() =>
+        {
+            try
+            {
+                if (_disposed)
+                    return;
+                using var c = Open();
+                using var cmd = c.CreateCommand();
+                // Passive: never waits for, nor blocks, a reader or the writer.
+                cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+                cmd.ExecuteNonQuery();
+            }
+            catch (SqliteException)
+            {
+                // The commit's own checkpoint still runs; the next round tries again.
+            }
+            finally
+            {
+                Volatile.Write(ref _checkpointRunning, 0);
+            }
+        });
+    }
+
+    private abstract class WriteJob
+    {
+        public abstract void Run(SandboxDb db);
+    }
+
+    /// <summary>A queued write: its work, the caller's context (run under it), and the task the caller awaits.</summary>
+    private sealed class WriteJob<T>(Func<SqliteConnection, SqliteTransaction, T> work) : WriteJob
+    {
+        private readonly ExecutionContext? _context = ExecutionContext.Capture();
+
+        // The caller continues on the pool, never on the writer thread.
+        public readonly TaskCompletionSource<T> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public override void Run(SandboxDb db)
+        {
+            if (_context is null)
+                RunHere(db);
+            else
+                ExecutionContext.Run(_context, static state => { var (job, d) = ((WriteJob<T>, SandboxDb))state!; job.RunHere(d); }, (this, db));
+        }
+
+        private void RunHere(SandboxDb db)
+        {
+            try
+            {
+                Done.SetResult(db.RunWrite(work));
+            }
+            catch (Exception e)
+            {
+                Done.SetException(e);
+            }
         }
     }
 
     private KeptWriter? _writer;
 
 
-    /// <summary>The write connection and its prepared statements, keyed by their text; used under the write gate only.</summary>
+    /// <summary>The write connection and its prepared statements, keyed by their text; used on the writer thread only.</summary>
     private sealed class KeptWriter : IDisposable
     {
         private const int MaxStatements = 256;
