@@ -2,7 +2,9 @@
 # The desktop program from its launch to the lobby on screen, as a player waits for it: each run a fresh
 # process with a fresh temporary data folder (own embedded server database, first start), headless and in a
 # window under one Xvfb server started for all runs. The time is taken from just before the launch to the
-# log line that marks the lobby shown (the lobby's spinner going away), so it includes the runtime's start.
+# log line that marks the lobby shown, so it includes the runtime's start: in the window the program's own
+# "lobby shown" line, written once the first frame that draws the lobby is presented; headless (no frame is
+# drawn) the lobby's spinner going away.
 #
 #   bench/App.Startup/whole-process.sh [runs] [program.dll]
 #
@@ -14,7 +16,8 @@ cd "$(dirname "$0")/../.."
 runs="${1:-7}"
 exe="${2:-}"
 [ -n "$exe" ] || exe=$(build/app.sh)
-marker='SpinnerModalMediator.onSetSpinnerSignal(False)'
+headless_marker='SpinnerModalMediator.onSetSpinnerSignal(False)'
+window_marker='] lobby shown: '
 
 xvfb_pid=""
 cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true; }
@@ -29,7 +32,8 @@ fi
 
 # One run: seconds from launch to the marker line, or "-" when it never came.
 once() {
-  local dir log t0 stamp
+  local dir log t0 stamp marker="$window_marker"
+  [ "${1:-}" = "--headless" ] && marker="$headless_marker"
   dir=$(mktemp -d)
   log="$dir/run.log"
   t0=$(date +%s.%N)

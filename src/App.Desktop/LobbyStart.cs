@@ -6,6 +6,8 @@ using Engine.Diagnostics;
 using Engine.Hosting;
 using Engine.Net;
 using Engine.Platform;
+using Engine.Rendering;
+using Engine.Resources;
 using Engine.Scene;
 using Sandbox;
 
@@ -100,7 +102,11 @@ public sealed class LobbyStart : IDisposable
         if (earlySandbox != null)
             new GameObject(world, "EmbeddedServerStart").AddComponent<ServerJoin>().Lobby = lobby;
         // The window is not left black while the first answer is awaited.
-        if (!options.Headless) StartupScreen.Show(world, AppStatics.API_URL, Program.Title);
+        if (!options.Headless)
+        {
+            StartupScreen.Show(world, AppStatics.API_URL, Program.Title);
+            new GameObject(world, "LobbyArtAhead").AddComponent<LobbyArtAhead>();
+        }
         if (!string.IsNullOrEmpty(options.OpenView))
             new GameObject(world, "OpenAtStart").AddComponent<OpenViewAtStart>().viewId = options.OpenView;
         return lobby;
@@ -133,6 +139,46 @@ public sealed class LobbyStart : IDisposable
         protected override void Update()
         {
             if (Lobby == null || Lobby.TryJoin(World.Log)) World.Destroy(GameObject);
+        }
+    }
+
+    // While the first answer is awaited the window only turns a spinner: the lobby screen's layout is read now and its
+    // images handed to the renderer to decode and upload over the idle frames, so the frame that opens the lobby
+    // does not do all of it at once.
+    private sealed class LobbyArtAhead : Behaviour
+    {
+        private int _frames;
+
+        protected override void Update()
+        {
+            if (++_frames < 3) return; // the spinner is on screen first
+            World.Destroy(GameObject);
+            try { World.Resources.Load<GameObject>("Layouts/" + ViewStatics.LOBBY_VIEW); }
+            catch (Exception ex) when (ex is LayoutException or InvalidDataException or IOException or System.Text.Json.JsonException)
+            {
+                return; // opening the lobby reports it
+            }
+            LoadGameIcons(World.Resources);
+            var renderer = RenderSystem.For(World).Renderer;
+            foreach (var texture in World.Resources.Loaded<Texture>()) renderer.UploadAhead(texture);
+        }
+
+        // The game list shows icons by the names the server sends; the ones installed are the likely ones.
+        private static void LoadGameIcons(ResourceStore store)
+        {
+            const int MaxIcons = 256;
+            int count = 0;
+            foreach (var root in store.Roots)
+            {
+                var folder = Path.Combine(root, App.Views.Controls.GameListControl.ICON_FOLDER);
+                if (!Directory.Exists(folder)) continue;
+                foreach (var file in Directory.EnumerateFiles(folder, "*.png"))
+                {
+                    if (++count > MaxIcons) return;
+                    try { store.Load<Engine.Rendering.Sprite>(App.Views.Controls.GameListControl.ICON_FOLDER + Path.GetFileNameWithoutExtension(file)); }
+                    catch (Exception ex) when (ex is InvalidDataException or IOException) { } // the list reports it when it shows the icon
+                }
+            }
         }
     }
 

@@ -29,6 +29,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private DrawList? _lastFrame;
     private bool _force;
     private Rect? _scissor;
+    private readonly Queue<Texture> _ahead = new();
+
+    /// <summary>Time spent per frame on textures asked for ahead (at least one is done each frame while any wait).</summary>
+    public const double UploadAheadMillisecondsPerFrame = 8;
 
     public RaylibRenderer(RaylibFonts fonts) => _fonts = fonts;
 
@@ -63,8 +67,37 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Render(_lastFrame);
     }
 
+    public void UploadAhead(Texture texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        if (!IsUploaded(texture)) _ahead.Enqueue(texture);
+    }
+
+    /// <summary>Textures asked for ahead that are not uploaded yet.</summary>
+    public int UploadsAhead => _ahead.Count;
+
+    private static bool IsUploaded(Texture tex) => tex.BackendHandle is GpuTexture g && g.Version == tex.Version;
+
+    // A slice of the textures asked for ahead, outside the frame's drawing: each decode and upload is what the
+    // frame that first draws the texture would otherwise pay.
+    private void UploadSomeAhead()
+    {
+        if (_ahead.Count == 0) return;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (_ahead.TryDequeue(out var tex))
+        {
+            if (!tex.IsDisposed && !IsUploaded(tex))
+            {
+                try { Upload(tex); }
+                catch (InvalidDataException) { } // a damaged image is reported where it is drawn
+            }
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= UploadAheadMillisecondsPerFrame) break;
+        }
+    }
+
     public void Render(DrawList frame)
     {
+        UploadSomeAhead();
         var size = (RL.GetScreenWidth(), RL.GetScreenHeight());
         _lastFrame = frame;
         if (FrameDrawn) return; // one draw per frame

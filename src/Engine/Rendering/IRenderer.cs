@@ -57,6 +57,13 @@ public interface IRenderer
 
     /// <summary>Called once per frame at the end of the draw phase, on the main thread.</summary>
     void Render(DrawList frame);
+
+    /// <summary>
+    /// Asks for <paramref name="texture"/> to be made ready to draw before it is first drawn (decoded and uploaded a few
+    /// at a time over the next frames), so the frame that first shows it does not pay for it. Nothing to do where
+    /// nothing is uploaded (headless).
+    /// </summary>
+    void UploadAhead(Texture texture) { }
 }
 
 /// <summary>Draws nothing; keeps a count of frames for tests and uses <see cref="ApproximateFontMetrics"/>.</summary>

@@ -160,6 +160,14 @@ public sealed class ResourceStore
         return null;
     }
 
+    /// <summary>The assets of type <typeparamref name="T"/> loaded so far (a snapshot).</summary>
+    public List<T> Loaded<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var asset in _cache.Values) if (asset is T t) list.Add(t);
+        return list;
+    }
+
     /// <summary>Like <see cref="Load{T}"/> but a missing resource throws <see cref="FileNotFoundException"/> naming the path and the roots searched.</summary>
     public T LoadOrThrow<T>(string path) where T : class
         => Load<T>(path) ?? throw new FileNotFoundException($"resource '{path}' ({typeof(T).Name}) not found in: {string.Join(", ", _roots)}", path);
