@@ -11,8 +11,9 @@ command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
 command -v fc-match >/dev/null 2>&1 || need+=(fontconfig)
 [ -e /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || need+=(fonts-dejavu-core)
 # The window's native library opens OpenGL and the X client libraries at run time.
-ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || need+=(libgl1 libglx-mesa0 libgl1-mesa-dri)
-ldconfig -p 2>/dev/null | grep -q 'libXrandr.so.2' || need+=(libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6)
+libs=$(ldconfig -p 2>/dev/null || true) # read whole: with pipefail, grep -q closing the pipe early could fail the check
+grep -q 'libGL.so.1' <<<"$libs" || need+=(libgl1 libglx-mesa0 libgl1-mesa-dri)
+grep -q 'libXrandr.so.2' <<<"$libs" || need+=(libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6)
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ]; then
     echo "installing: ${need[*]}"

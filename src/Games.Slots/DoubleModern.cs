@@ -198,27 +198,9 @@ public class DoubleModern : DoubleController
     {
         if (state == STATE_SESSIONLOST || controller is null) return;
         var now = Now;
+        FeatureRequestWatch.Run(dp, controller, now, LongRequestTime);
         if (dp is { IsDestroyRequested: false } p)
         {
-            var settled = p.state is DataProvider.STATE_READY or DataProvider.STATE_DATA or DataProvider.STATE_ERROR;
-            if (settled && p.longRequest)
-            {
-                p.longRequest = false;
-                p.startTime = 0;
-                controller.tryCallback(SlotController.EVENT_REQUESTFINISHED, controller.game);
-            }
-            else if (!settled && now - p.startTime > LongRequestTime && !p.longRequest)
-            {
-                p.longRequest = true;
-                controller.tryCallback(SlotController.EVENT_LONGREQUEST, controller.game);
-            }
-
-            if (p.error != Errors.ERROR_NOERROR && !p.lastErrorProcessed)
-            {
-                controller.processDPError();
-                p.lastErrorProcessed = true;
-            }
-
             if (state == STATE_INREQUEST && p.state == DataProvider.STATE_DATA && p.dataType == typeof(ChanceSDO) && !p.lastSessionErrorProcessed)
             {
                 TakeAnswer(p, now);

@@ -368,7 +368,7 @@ public class ModernBonus3Controller : BonusController
     {
         if (slotController is null || inDestroy) return;
         var now = Now;
-        Watch(now);
+        FeatureRequestWatch.Run(dp, slotController, now, LongRequestTime);
 
         if (step is STEP_STARTCHOOSEANIM or STEP_CHOOSEANIM && rotor is { IsDestroyRequested: false } r) r.Transform.Rotate(-TurnStep);
         if (!Due(now)) return;
@@ -496,29 +496,6 @@ public class ModernBonus3Controller : BonusController
     {
         slotController!.processDPError();
         p.lastSessionErrorProcessed = true;
-    }
-
-    /// <summary>The request watch on the shared client (the reel slot watches the same flag).</summary>
-    private void Watch(double now)
-    {
-        if (dp is not { IsDestroyRequested: false } p || slotController is not { } game) return;
-        var settled = p.state is DataProvider.STATE_READY or DataProvider.STATE_DATA or DataProvider.STATE_ERROR;
-        if (settled && p.longRequest)
-        {
-            p.longRequest = false;
-            p.startTime = 0;
-            game.tryCallback(SlotController.EVENT_REQUESTFINISHED, game.game);
-        }
-        else if (!settled && now - p.startTime > LongRequestTime && !p.longRequest)
-        {
-            p.longRequest = true;
-            game.tryCallback(SlotController.EVENT_LONGREQUEST, game.game);
-        }
-        if (p.error != Errors.ERROR_NOERROR && !p.lastErrorProcessed)
-        {
-            game.processDPError();
-            p.lastErrorProcessed = true;
-        }
     }
 
     private float RotorAngle() => rotor is { IsDestroyRequested: false } r ? r.Transform.EulerAngles.Z : 0f;

@@ -221,7 +221,7 @@ public abstract class PickBonusController : BonusController
     {
         if (state == STATE_SESSIONLOST || inDestroy || slotController is null) return;
         var now = Now;
-        WatchRequest(now);
+        FeatureRequestWatch.Run(dp, slotController, now, LongRequestTime);
         if (time > now + ClockSlack) return;
         switch (step)
         {
@@ -251,29 +251,6 @@ public abstract class PickBonusController : BonusController
                     && p.dataType == typeof(BonusSDO))
                     TakeAnswer(p, now);
                 break;
-        }
-    }
-
-    /// <summary>The long-request watch on the shared client, and a transport failure reported once.</summary>
-    private void WatchRequest(double now)
-    {
-        if (dp is not { IsDestroyRequested: false } p) return;
-        var settled = p.state is DataProvider.STATE_READY or DataProvider.STATE_DATA or DataProvider.STATE_ERROR;
-        if (settled && p.longRequest)
-        {
-            p.longRequest = false;
-            p.startTime = 0;
-            slotController!.tryCallback(SlotController.EVENT_REQUESTFINISHED, Game);
-        }
-        else if (!settled && now - p.startTime > LongRequestTime && !p.longRequest)
-        {
-            p.longRequest = true;
-            slotController!.tryCallback(SlotController.EVENT_LONGREQUEST, Game);
-        }
-        if (p.error != Errors.ERROR_NOERROR && !p.lastErrorProcessed)
-        {
-            slotController!.processDPError();
-            p.lastErrorProcessed = true;
         }
     }
 

@@ -1,8 +1,6 @@
 using Content.Bundles.Slots;
-using Engine.Net;
 using Engine.UI;
 using Games.Client;
-using Sandbox;
 using static Games.Client.SlotController;
 
 namespace Games.Slots.Tests;
@@ -15,48 +13,13 @@ public class WheelSandboxTests
     [Fact]
     public async Task A_forced_bonus_spin_opens_the_wheel_and_its_spins_end_with_the_servers_balance()
     {
-        var definition = SlotDefinitionGenerator.For(Key);
+        await using var play = await SandboxBonusGame.StartAsync(Key);
+        var (rig, game, definition) = (play.Rig, play.Game, play.Definition);
         Assert.Equal(SlotBonusKind.Wheel, definition.Features.Bonus);
-        var dir = Directory.CreateTempSubdirectory("wheel-sandbox-").FullName;
-        await using var sandbox = await SandboxServer.StartAsync(new SandboxOptions
-        {
-            DatabasePath = Path.Combine(dir, "sandbox.db"),
-            PasswordIterations = 10_000,
-            TestControl = true,
-            MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
-        });
-        using var http = new HttpClient();
-        var start = await http.GetAsync(sandbox.ApiAddress + "start?client_id=slots_tests&client_version=1&slotdir=slots&ck=9f780ecddaffde590f7b0ee5da53f0af");
-        var cookie = start.Headers.GetValues("Set-Cookie").First();
-
-        using var rig = new SlotRig(frameStep: 0.05, key: Key, profile: p => p with { Transport = static _ => new HttpClientTransport() });
-        var game = rig.Start(balance: 0, server: sandbox.GameServerAddress.ToString(), headers: new() { ["Cookie"] = cookie });
-
-        void Run(Func<bool> until, int frames, string what)
-        {
-            for (var i = 0; i < frames && !until(); i++)
-            {
-                // the frame clock stands still while a transfer is on the wire (bounded: 30 s of wall time per wait)
-                for (var w = 0; w < 30_000 && game.dp is { state: DataProvider.STATE_WWW_WAIT }; w++)
-                {
-                    Thread.Sleep(1);
-                    rig.World.StepSeconds(0);
-                }
-                rig.World.Step();
-            }
-            Assert.True(until(), what);
-            Assert.DoesNotContain(rig.Codes, c => c is EVENT_NETBUG or EVENT_GSBUG or EVENT_GAMEBUG or STATE_CONNECTIONLOST or STATE_SESSIONLOST);
-        }
+        void Run(Func<bool> until, int frames, string what) => play.Run(until, frames, what);
 
         Run(() => game.state == STATE_READY, 4000, "the game starts");
-        // the bonus symbol in the top row of the first three reels
-        var stops = new int[5];
-        for (var reel = 0; reel < 3; reel++) stops[reel] = definition.ReelStrips[reel].ToList().IndexOf(definition.BonusSymbol);
-        for (var reel = 3; reel < 5; reel++)
-            stops[reel] = Enumerable.Range(0, definition.ReelStrips[reel].Count)
-                .First(s => !definition.Window([0, 0, 0, s, s])[reel].Contains(definition.BonusSymbol) && !definition.Window([0, 0, 0, s, s])[reel].Contains(definition.ScatterSymbol));
-        sandbox.Games.Control!.Seed(20261227);
-        sandbox.Games.Control.ForceStops(stops);
+        play.ForceBonusSpin(20261227);
 
         rig.Click("btnSpin");
         Run(() => game.bonusController is ModernBonus3Controller, 2000, "the bonus spin hands over to the wheel");
@@ -78,8 +41,6 @@ public class WheelSandboxTests
         var wins = rig.Codes.Count(c => c == EVENT_WIN);
         Assert.True(wins >= 1 && wheel.getTotalWin() > 0, $"{spins} spins, {wins} wins"); // the seed gives a winning run
         // every spin moved the wallet once; the game shows what the server holds
-        Assert.Equal(sandbox.Store.BalanceTotals().Fun, GameData.balance);
-        Assert.Equal(GameData.balance, SlotRig.Money(rig.Reports.Last(r => r.Code == EVENT_BALANCE).Value));
-        try { Directory.Delete(dir, true); } catch (IOException) { }
+        play.AssertBalanceIsTheServers();
     }
 }
