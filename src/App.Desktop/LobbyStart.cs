@@ -147,38 +147,54 @@ public sealed class LobbyStart : IDisposable
     // does not do all of it at once.
     private sealed class LobbyArtAhead : Behaviour
     {
+        private const int MaxIcons = 256, IconsPerFrame = 12;
         private int _frames;
+        private Queue<string>? _icons;
 
         protected override void Update()
         {
             if (++_frames < 3) return; // the spinner is on screen first
-            World.Destroy(GameObject);
-            try { World.Resources.Load<GameObject>("Layouts/" + ViewStatics.LOBBY_VIEW); }
-            catch (Exception ex) when (ex is LayoutException or InvalidDataException or IOException or System.Text.Json.JsonException)
-            {
-                return; // opening the lobby reports it
-            }
-            LoadGameIcons(World.Resources);
+            var store = World.Resources;
             var renderer = RenderSystem.For(World).Renderer;
-            foreach (var texture in World.Resources.Loaded<Texture>()) renderer.UploadAhead(texture);
+            if (_icons == null)
+            {
+                _icons = GameIconPaths(store);
+                try { store.Load<GameObject>("Layouts/" + ViewStatics.LOBBY_VIEW); }
+                catch (Exception ex) when (ex is LayoutException or InvalidDataException or IOException or System.Text.Json.JsonException)
+                {
+                    World.Destroy(GameObject); // opening the lobby reports it
+                    return;
+                }
+                foreach (var texture in store.Loaded<Texture>()) renderer.UploadAhead(texture);
+                return;
+            }
+            // The icons a few at a time, so the spinner keeps turning.
+            for (int i = 0; i < IconsPerFrame && _icons.TryDequeue(out var path); i++)
+            {
+                try
+                {
+                    if (store.Load<Sprite>(path)?.Texture is { } texture) renderer.UploadAhead(texture);
+                }
+                catch (Exception ex) when (ex is InvalidDataException or IOException) { } // the list reports it when it shows the icon
+            }
+            if (_icons.Count == 0) World.Destroy(GameObject);
         }
 
         // The game list shows icons by the names the server sends; the ones installed are the likely ones.
-        private static void LoadGameIcons(ResourceStore store)
+        private static Queue<string> GameIconPaths(ResourceStore store)
         {
-            const int MaxIcons = 256;
-            int count = 0;
+            var paths = new Queue<string>();
             foreach (var root in store.Roots)
             {
                 var folder = Path.Combine(root, App.Views.Controls.GameListControl.ICON_FOLDER);
                 if (!Directory.Exists(folder)) continue;
                 foreach (var file in Directory.EnumerateFiles(folder, "*.png"))
                 {
-                    if (++count > MaxIcons) return;
-                    try { store.Load<Engine.Rendering.Sprite>(App.Views.Controls.GameListControl.ICON_FOLDER + Path.GetFileNameWithoutExtension(file)); }
-                    catch (Exception ex) when (ex is InvalidDataException or IOException) { } // the list reports it when it shows the icon
+                    if (paths.Count >= MaxIcons) return paths;
+                    paths.Enqueue(App.Views.Controls.GameListControl.ICON_FOLDER + Path.GetFileNameWithoutExtension(file));
                 }
             }
+            return paths;
         }
     }
 
