@@ -20,6 +20,31 @@ public class BonusController : Behaviour, IBonusGame
     public const int STATE_FINISH = 5;
     public const int STATE_SESSIONLOST = 999;
 
+    /// <summary>Steps of a bonus game; each game enters only those it needs.</summary>
+    public const int STEP_NONE = 0;
+    public const int STEP_WAITDATA = 1;
+    public const int STEP_DATAREADY = 2;
+    public const int STEP_CHOOSE = 3;
+    public const int STEP_STARTCHOOSEANIM = 4;
+    public const int STEP_CHOOSEANIM = 5;
+    public const int STEP_STEPRESULT = 6;
+    public const int STEP_RESULT = 7;
+    public const int STEP_PREFINISHRESULT = 8;
+    public const int STEP_FINISHRESULT = 9;
+    public const int STEP_FINISH = 10;
+
+    /// <summary>Sounds every bonus game plays: the opening loop, the loop under the game, a win, a fail.</summary>
+    public const string SoundInit = "bonusInit.mp3";
+    public const string SoundLoop = "bonusLoop.mp3";
+    public const string SoundWin = "bonusWin.mp3";
+    public const string SoundFail = "bonusFail.mp3";
+
+    /// <summary>A request in flight longer than this is reported as a long request.</summary>
+    public const double LongRequestTime = 1.5;
+
+    /// <summary>The frame clock sums its steps, so a deadline a whole number of frames away may be missed by a rounding error.</summary>
+    protected const double ClockSlack = 1e-6;
+
     public int state = STATE_UNINIT;
     public DataProvider? dp;
     public int type;

@@ -23,25 +23,9 @@ namespace Games.Slots;
 /// </remarks>
 public class ModernBonus3Controller : BonusController
 {
-    public const int STEP_NONE = 0;
-    public const int STEP_WAITDATA = 1;
-    public const int STEP_DATAREADY = 2;
-    public const int STEP_CHOOSE = 3;
-    public const int STEP_STARTCHOOSEANIM = 4;
-    public const int STEP_CHOOSEANIM = 5;
-    public const int STEP_STEPRESULT = 6;
-    public const int STEP_RESULT = 7;
-    public const int STEP_PREFINISHRESULT = 8;
-    public const int STEP_FINISHRESULT = 9;
-    public const int STEP_FINISH = 10;
-
-    public const string InitSound = "bonusInit.mp3";
-    public const string LoopSound = "bonusLoop.mp3";
     public const string StartSpinSound = "bonusWheelStartSpin.wav";
     public const string WheelLoopSound = "bonusWheelLoop.wav";
     public const string WheelStopSound = "bonusWheelStop.wav";
-    public const string WinSound = "bonusWin.mp3";
-    public const string FailSound = "bonusFail.mp3";
 
     /// <summary>The clip a landed segment plays, as its name reads without digits.</summary>
     public const string WinClip = "bonus_item_win";
@@ -58,9 +42,6 @@ public class ModernBonus3Controller : BonusController
     /// <summary>Pause after a spin that won nothing before the total screen, and how long that screen shows.</summary>
     public const double FailPause = 2.0, TotalTime = 3.0;
 
-    /// <summary>A request in flight longer than this is reported as a long request.</summary>
-    public const double LongRequestTime = 1.5;
-
     /// <summary>
     /// Half the stop window at least: a little over half a frame's turn, so the open window is wider
     /// than one turn step and no segment can be passed over turn after turn. Wheels of up to 32
@@ -76,8 +57,6 @@ public class ModernBonus3Controller : BonusController
 
     /// <summary>No wheel holds more segments (A would fall below one degree).</summary>
     public const int MaxSegments = 360;
-
-    private const double ClockSlack = 1e-6;
 
     public Dictionary<string, object?>? bonusParams;
     public List<GameObject?> items = [];
@@ -143,7 +122,7 @@ public class ModernBonus3Controller : BonusController
                 if (states.GetChild(i).GameObject.GetComponent<Animator>() is { } a) statesList.Add(a);
 
         round = 0;
-        sounds?.playLoop(InitSound);
+        sounds?.playLoop(SoundInit);
 
         // the segments turn with the rotor, so they may sit below it rather than right under the scene root
         var segments = Find(display, "items");
@@ -279,7 +258,7 @@ public class ModernBonus3Controller : BonusController
         animEventMediator = relay;
     }
 
-    /// <summary>The spin button: a spin in <see cref="STEP_CHOOSE"/>; at any other moment the tap is reported as a game error.</summary>
+    /// <summary>The spin button: a spin in <see cref="BonusController.STEP_CHOOSE"/>; at any other moment the tap is reported as a game error.</summary>
     public virtual void onClick()
     {
         if (inDestroy || slotController is null) return;
@@ -315,14 +294,14 @@ public class ModernBonus3Controller : BonusController
         if (currentWin != 0)
         {
             slotController?.tryCallback(SlotController.EVENT_WIN, currentWin);
-            sounds?.playSound(WinSound, true);
+            sounds?.playSound(SoundWin, true);
             step = STEP_CHOOSE;
             time = now + NextSpinPause;
         }
         else
         {
             time = now + FailPause;
-            sounds?.playSound(FailSound, true);
+            sounds?.playSound(SoundFail, true);
             step = STEP_FINISHRESULT;
         }
         ReleaseRelay();
@@ -342,9 +321,9 @@ public class ModernBonus3Controller : BonusController
     {
         World.Log.Info("ModernBonus3Controller.finish()");
         if (inDestroy) return;
-        sounds?.stopSound(LoopSound, false);
+        sounds?.stopSound(SoundLoop, false);
         // a disposal mid-bonus must not leave the opening or turning loops playing
-        sounds?.stopSound(InitSound, false);
+        sounds?.stopSound(SoundInit, false);
         if (_wheelLoop != null) sounds?.stopSound(_wheelLoop, false);
         ReleaseRelay();
         RemoveListener();
@@ -467,8 +446,8 @@ public class ModernBonus3Controller : BonusController
             step = STEP_CHOOSE;
             p.clear();
             Helper.toggleRenderer(initScreen?.Transform, false);
-            sounds?.stopSound(InitSound, false);
-            sounds?.playLoop(LoopSound);
+            sounds?.stopSound(SoundInit, false);
+            sounds?.playLoop(SoundLoop);
             time = now + NextSpinPause;
             return;
         }

@@ -20,24 +20,9 @@ namespace Games.Slots;
 /// </summary>
 public abstract class PickBonusController : BonusController
 {
-    public const int STEP_NONE = 0;
-    public const int STEP_WAITDATA = 1;
-    public const int STEP_DATAREADY = 2;
-    public const int STEP_CHOOSE = 3;
-    public const int STEP_STARTCHOOSEANIM = 4;
-    public const int STEP_CHOOSEANIM = 5;
-    public const int STEP_STEPRESULT = 6;
-    public const int STEP_RESULT = 7;
-    public const int STEP_PREFINISHRESULT = 8;
-    public const int STEP_FINISHRESULT = 9;
-    public const int STEP_FINISH = 10;
 
-    public const string SoundInit = "bonusInit.mp3";
-    public const string SoundLoop = "bonusLoop.mp3";
     public const string SoundWinAnim = "bonusWinAnim.mp3";
     public const string SoundFailAnim = "bonusFailAnim.mp3";
-    public const string SoundWin = "bonusWin.mp3";
-    public const string SoundFail = "bonusFail.mp3";
 
     public const string ClipInit = "bonus_item_init";
     public const string ClipChoose = "bonus_item_choose";
@@ -50,14 +35,8 @@ public abstract class PickBonusController : BonusController
     /// <summary>Seconds: the last item's animation to the reveal, the reveal to the total screen, the total screen to the end.</summary>
     public const double RevealDelay = 2.0, TotalDelay = 3.0, EndDelay = 3.0;
 
-    /// <summary>A request in flight longer than this is reported as a long request.</summary>
-    public const double LongRequestTime = 1.5;
-
     /// <summary>More items than this in a bonus table is taken for a broken table.</summary>
     public const int MaxItems = 64;
-
-    /// <summary>The frame clock sums its steps, so a deadline a whole number of frames away may be missed by a rounding error.</summary>
-    private const double ClockSlack = 1e-6;
 
     public List<GameObject?> items = [];
     public List<GameObject?> itemButtons = [];
@@ -254,7 +233,7 @@ public abstract class PickBonusController : BonusController
         }
     }
 
-    /// <summary>The due time in <see cref="STEP_CHOOSE"/> has passed.</summary>
+    /// <summary>The due time in <see cref="BonusController.STEP_CHOOSE"/> has passed.</summary>
     protected virtual void chooseTimeUp() => time = 0;
 
     private void TakeAnswer(DataProvider p, double now)
@@ -351,7 +330,7 @@ public abstract class PickBonusController : BonusController
         getNextStep();
     }
 
-    /// <summary>What a tap in <see cref="STEP_CHOOSE"/> does first, before the item is looked at.</summary>
+    /// <summary>What a tap in <see cref="BonusController.STEP_CHOOSE"/> does first, before the item is looked at.</summary>
     protected virtual void beforeChoose() { }
 
     /// <summary>An accepted pick, before its request goes out.</summary>

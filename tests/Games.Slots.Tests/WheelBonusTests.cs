@@ -6,6 +6,7 @@ using Engine.Testing.Fakes;
 using Engine.UI;
 using Games.Client;
 using static Games.Client.SlotController;
+using static Games.Slots.BonusController;
 using static Games.Slots.ModernBonus3Controller;
 
 namespace Games.Slots.Tests;
@@ -201,7 +202,7 @@ public class WheelBonusTests
 
         // the reel slot takes the bonus's balance and is ready again
         w.Rig.World.RunUntil(() => w.Game.bonusController is null, 20);
-        Assert.Equal((STATE_READY, GAME_SIMPLE, 100_00L + 250), (w.Game.state, w.Game.game, GameData.balance));
+        Assert.Equal((SlotController.STATE_READY, GAME_SIMPLE, 100_00L + 250), (w.Game.state, w.Game.game, GameData.balance));
         Assert.DoesNotContain(w.Rig.Codes, c => c is EVENT_NETBUG or EVENT_GSBUG or EVENT_GAMEBUG);
     }
 
@@ -395,7 +396,7 @@ public class WheelBonusTests
         w.Rig.World.RunUntil(() => w.Rig.Codes.Contains(EVENT_GSBUG), 100);
         w.Rig.World.Step(2);
         // the reel slot ends the session on its side; the wheel too when it sees the answer first
-        Assert.Contains(w.Rig.Reports, r => r.Code is STATE_SESSIONLOST or STATE_CONNECTIONLOST && (int)r.Value! == GAME_BONUS);
+        Assert.Contains(w.Rig.Reports, r => r.Code is SlotController.STATE_SESSIONLOST or STATE_CONNECTIONLOST && (int)r.Value! == GAME_BONUS);
         Assert.True(w.Wheel.state is BonusController.STATE_SESSIONLOST or BonusController.STATE_INREQUEST);
         w.Enqueue(100, 100_00 + 100);
         w.SpinButton.Press();
