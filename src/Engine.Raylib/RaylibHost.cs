@@ -315,6 +315,10 @@ public sealed class RaylibHost : Engine.Platform.IScreenCapture, IDisposable
     /// uncovered on a desktop without a compositor shows what was drawn last).</summary>
     public const double RedrawAtLeastEverySeconds = 1.0;
 
+    /// <summary>Where, on <paramref name="loop"/> (just started), the world's clock starts: at <paramref name="since"/>, else at 0.</summary>
+    public static double ClockOrigin(long? since, Stopwatch loop)
+        => since is { } t ? loop.Elapsed.TotalSeconds - Stopwatch.GetElapsedTime(t).TotalSeconds : 0;
+
     /// <summary>
     /// Runs frames until the window is closed or a limit is reached. Each frame: pause state from the window,
     /// input polled, <see cref="World.RunFrame"/> with the real elapsed time (capped at <see cref="Engine.Core.FrameTime.MaxStep"/> so a
@@ -323,10 +327,6 @@ public sealed class RaylibHost : Engine.Platform.IScreenCapture, IDisposable
     /// input is still polled and the world still runs every frame. Frames are paced to
     /// <see cref="HostOptions.TargetFps"/> by sleeping, not by spinning.
     /// </summary>
-    /// <summary>Where, on <paramref name="loop"/> (just started), the world's clock starts: at <paramref name="since"/>, else at 0.</summary>
-    public static double ClockOrigin(long? since, Stopwatch loop)
-        => since is { } t ? loop.Elapsed.TotalSeconds - Stopwatch.GetElapsedTime(t).TotalSeconds : 0;
-
     public void Run(World world, RunLimits? limits = null)
     {
         limits ??= new RunLimits();
