@@ -20,4 +20,4 @@ if [ ${#need[@]} -gt 0 ]; then
 fi
 # Publishes the program precompiled when its sources changed (the first run builds it), then starts it.
 app=$(build/app.sh)
-exec dotnet "$app" "$@"
+exec "$app" "$@"

@@ -6,16 +6,19 @@
 # "lobby shown" line, written once the first frame that draws the lobby is presented; headless (no frame is
 # drawn) the lobby's spinner going away.
 #
-#   bench/App.Startup/whole-process.sh [runs] [program.dll]
+#   bench/App.Startup/whole-process.sh [runs] [program]
 #
 # Without a program it measures the one ./run.sh starts (build/app.sh: the precompiled publish in artifacts/app,
-# brought up to date first). Prints every run and the median of RUNS (default 7) for each mode; one extra run
+# brought up to date first); a program ending in .dll is run through dotnet. Prints every run and the median of RUNS (default 7) for each mode; one extra run
 # first warms the disk cache.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 runs="${1:-7}"
 exe="${2:-}"
 [ -n "$exe" ] || exe=$(build/app.sh)
+# The published program is an executable; a framework-dependent build (a .dll) runs through dotnet.
+run=("$exe")
+[[ "$exe" == *.dll ]] && run=(dotnet "$exe")
 headless_marker='SpinnerModalMediator.onSetSpinnerSignal(False)'
 window_marker='] lobby shown: '
 
@@ -37,7 +40,7 @@ once() {
   dir=$(mktemp -d)
   log="$dir/run.log"
   t0=$(date +%s.%N)
-  dotnet "$exe" --seconds 4 --data-dir "$dir/data" --log-file "$log" "$@" >/dev/null 2>&1 || true
+  "${run[@]}" --seconds 4 --data-dir "$dir/data" --log-file "$log" "$@" >/dev/null 2>&1 || true
   stamp=$(grep -m1 -F "$marker" "$log" | cut -c1-23 || true)
   rm -rf "$dir"
   if [ -z "$stamp" ]; then echo "-"; return; fi

@@ -52,12 +52,12 @@ public sealed record DesktopOptions
     /// </summary>
     public static int Invoke(string[] args, Func<DesktopOptions, int> run, TextWriter? error = null)
     {
-        error ??= Console.Error;
+        // The console's writer is made only when there is something to say: opening it costs the start a moment.
         var command = CreateCommand(run, error);
         var parse = command.Parse(args);
         if (parse.Errors.Count > 0)
         {
-            error.WriteLine($"{ProgramName}: {Describe(parse.Errors[0])}");
+            (error ?? Console.Error).WriteLine($"{ProgramName}: {Describe(parse.Errors[0])}");
             return ExitBadOption;
         }
         return parse.Invoke();

@@ -102,11 +102,8 @@ public sealed class LobbyStart : IDisposable
         if (earlySandbox != null)
             new GameObject(world, "EmbeddedServerStart").AddComponent<ServerJoin>().Lobby = lobby;
         // The window is not left black while the first answer is awaited.
-        if (!options.Headless)
-        {
-            StartupScreen.Show(world, AppStatics.API_URL, Program.Title);
-            new GameObject(world, "LobbyArtAhead").AddComponent<LobbyArtAhead>();
-        }
+        if (!options.Headless) StartupScreen.Show(world, AppStatics.API_URL, Program.Title);
+        new GameObject(world, "LobbyArtAhead").AddComponent<LobbyArtAhead>();
         if (!string.IsNullOrEmpty(options.OpenView))
             new GameObject(world, "OpenAtStart").AddComponent<OpenViewAtStart>().viewId = options.OpenView;
         return lobby;
@@ -144,7 +141,7 @@ public sealed class LobbyStart : IDisposable
 
     // While the first answer is awaited the window only turns a spinner: the lobby screen's layout is read now and its
     // images handed to the renderer to decode and upload over the idle frames, so the frame that opens the lobby
-    // does not do all of it at once.
+    // does not do all of it at once. Headless it reads the layout and the icons the same way (the store keeps them).
     private sealed class LobbyArtAhead : Behaviour
     {
         private const int MaxIcons = 256, IconsPerFrame = 12;

@@ -73,9 +73,10 @@ public static class Program
             var input = new InputQueue(options.WindowWidth, options.WindowHeight);
             if (!BuildStartScene(world, options, log, p => p with { Input = _ => input }, earlySandbox, out var headlessLobby))
                 return ExitStartFailed;
+            var headlessBuilt = System.Diagnostics.Stopwatch.GetTimestamp();
             using (headlessLobby)
             {
-                RunHeadless(world, options, headlessLobby != null ? StartupReport.Watch(headlessLobby.LobbyShown, log) : null, headlessLobby);
+                RunHeadless(world, options, headlessLobby != null ? StartupReport.Watch(headlessLobby.LobbyShown, log) : null, headlessLobby, headlessBuilt);
                 return headlessLobby?.ServerFailed == true ? ExitStartFailed : ExitOk;
             }
         }
@@ -84,6 +85,7 @@ public static class Program
         // the frames start once both are done.
         LobbyStart? lobby = null;
         bool built = false;
+        long builtAt = 0;
         var captureFolder = Engine.Platform.AppDirectories.For(LobbyStart.AppName, options.DataDir).DataDir;
         RaylibHost host;
         try
@@ -97,6 +99,7 @@ public static class Program
             {
                 h.CaptureFolder = captureFolder;
                 built = BuildStartScene(world, options, log, h.Window, earlySandbox, out lobby);
+                builtAt = System.Diagnostics.Stopwatch.GetTimestamp();
             });
         }
         catch (InvalidOperationException ex)
@@ -116,6 +119,8 @@ public static class Program
                 {
                     Frames = options.Frames, Seconds = options.Seconds, ScreenshotPath = options.ScreenshotPath,
                     FirstViewShown = lobby != null ? StartupReport.Watch(lobby.LobbyShown, log) : null,
+                    // The scene was built beside the window: its clock runs from then (the start request went out then).
+                    ClockSince = builtAt,
                 });
             if (host.SecondsRun > 0)
                 log.Info($"frames: {host.FramesRun} in {host.SecondsRun:0.00} s ({host.FramesRun / host.SecondsRun:0.0} fps)"
@@ -131,22 +136,22 @@ public static class Program
     /// possible), so the server's answers arrive in the same frames as they would on screen. Stops after
     /// --frames or --seconds, on SIGTERM or Ctrl+C, or when the lobby asks to stop (its embedded server failed).
     /// </summary>
-    private static void RunHeadless(World world, DesktopOptions options, Func<bool>? firstViewShown, LobbyStart? lobby)
+    private static void RunHeadless(World world, DesktopOptions options, Func<bool>? firstViewShown, LobbyStart? lobby, long clockSince)
     {
         using var stop = new CancellationTokenSource();
         using var signals = ShutdownSignals.Listen(stop.Cancel);
         if (lobby != null) lobby.StopRequested += stop.Cancel;
         var frameSeconds = options.Fps > 0 ? 1.0 / options.Fps : 0;
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        var last = 0.0;
+        var last = RaylibHost.ClockOrigin(clockSince, clock); // the scene was built then: its first step counts from there
         for (long frame = 0; !stop.IsCancellationRequested; frame++)
         {
             if (options.Frames > 0 && frame >= options.Frames) break;
             var now = clock.Elapsed.TotalSeconds;
             if (options.Seconds > 0 && now >= options.Seconds) break;
             // The same cap as the window: a stall is not replayed as one huge step.
-            world.RunFrame(frame == 0 ? 0 : Engine.Core.FrameTime.Clamp(now - last));
-            last = now;
+            world.RunFrame(Engine.Core.FrameTime.Clamp(now - last)); // the first frame's step is 0 whatever is given
+            if (frame > 0) last = now;
             firstViewShown?.Invoke();
             var wait = (frame + 1) * frameSeconds - clock.Elapsed.TotalSeconds;
             if (wait > 0) stop.Token.WaitHandle.WaitOne(TimeSpan.FromSeconds(wait));

@@ -16,6 +16,6 @@ internal static class StartTrace
     {
         if (!Enabled) return;
         var since = DateTime.Now - ProcessStart;
-        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"[start] {since.TotalSeconds:0.000} s  {what} (thread {Environment.CurrentManagedThreadId})"));
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"[start] {since.TotalSeconds:0.000} s  {what} (thread {Environment.CurrentManagedThreadId}; jit {System.Runtime.JitInfo.GetCompiledMethodCount()} methods {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms)"));
     }
 }

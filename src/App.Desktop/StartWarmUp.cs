@@ -2,8 +2,9 @@ namespace App.Desktop;
 
 /// <summary>
 /// Loads, on a thread of its own started at the top of Main, the code the start pays for the first time it uses it on the
-/// main thread: the crypto library (the start request's signature), the HTTP client stack, the lobby's XML
-/// reader with its record maps (the start answer) and the JSON serializer (the credential file). Only shared
+/// main thread: the culture data and the console's writer, the crypto library (the start request's signature), the
+/// HTTP client stack, the lobby's XML reader with its record maps and the log's redaction of it (the start answer),
+/// the JSON serializer (the credential file) and the preference file's form. Only shared
 /// framework code and the reader's thread-safe map cache are touched, nothing of the app's state, so it may run
 /// alongside anything; it changes no behaviour.
 /// </summary>
@@ -18,13 +19,21 @@ internal static class StartWarmUp
             // The thread pool's own start (a dozen milliseconds) happens here rather than on the main thread, which
             // hands the embedded server to the pool a moment later.
             ThreadPool.UnsafeQueueUserWorkItem(static _ => { }, null);
+            // The culture data and the console's error writer (its encoding), which the first warning needs.
+            _ = System.Globalization.CultureInfo.CurrentCulture.TextInfo.ToLower("A");
+            _ = Console.Error;
             System.Security.Cryptography.MD5.HashData("warm-up"u8);
             using (var handler = new System.Net.Http.SocketsHttpHandler { UseCookies = false })
             using (var client = new HttpClient(handler))
             using (var request = new HttpRequestMessage(HttpMethod.Get, new Uri("http://127.0.0.1/api/start?rnd=100009&ck=0")))
                 request.Headers.TryAddWithoutValidation("Cookie", "a=b");
             App.LobbyCore.Service.LobbyXmlReader.Read<App.LobbyCore.Service.Records.StartAppLDO>(SampleStartAnswer);
+            App.LobbyCore.Service.LogRedaction.RedactAnswer(typeof(App.LobbyCore.Service.Records.StartAppLDO), SampleStartAnswer);
             System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["a"] = "b" });
+            var prefs = new Engine.Storage.PreferenceValues();
+            prefs.Set("a", 1);
+            prefs.Set("b", "c");
+            Engine.Storage.PreferenceValues.FromJson(prefs.ToJson());
         }
         catch (Exception) { } // a warm-up that fails costs the main thread what it would have cost anyway
     }

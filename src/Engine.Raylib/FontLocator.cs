@@ -62,10 +62,12 @@ public static class FontLocator
             return new FontFiles(explicitPath, GuessBold(explicitPath, exists), "--font");
         }
 
+        // The two questions to fontconfig are asked at once (each is a short process of its own).
+        var askBold = Task.Run(() => fontconfig("sans:lang=ru:weight=bold"));
         var fc = fontconfig("sans:lang=ru");
         if (fc != null && exists(fc) && IsTrueType(fc))
         {
-            var fcBold = fontconfig("sans:lang=ru:weight=bold");
+            var fcBold = askBold.GetAwaiter().GetResult();
             var bold = fcBold != null && fcBold != fc && exists(fcBold) && IsTrueType(fcBold) ? fcBold : GuessBold(fc, exists);
             return new FontFiles(fc, bold, "fontconfig");
         }

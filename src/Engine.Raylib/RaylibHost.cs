@@ -40,6 +40,13 @@ public sealed class RunLimits
     /// <summary>True once the app's first screen is up; <see cref="RaylibHost.Steady"/> counts frames from then.
     /// Null counts from the host's ready frames on.</summary>
     public Func<bool>? FirstViewShown { get; init; }
+    /// <summary>
+    /// A <see cref="Stopwatch.GetTimestamp"/> the world's clock counts from: the first frame stands at that moment (its
+    /// step is 0, as always), so the second frame's step also holds the time between then and the first frame (capped
+    /// like any step). The app gives the moment its scene was built, so what it scheduled while building (a request's
+    /// first check) runs on real time from when it was scheduled, not from the first frame.
+    /// </summary>
+    public long? ClockSince { get; init; }
 }
 
 /// <summary>What the frames after the first view cost: frames run, frames drawn and presented, and the process's
@@ -308,6 +315,10 @@ public sealed class RaylibHost : Engine.Platform.IScreenCapture, IDisposable
     /// uncovered on a desktop without a compositor shows what was drawn last).</summary>
     public const double RedrawAtLeastEverySeconds = 1.0;
 
+    /// <summary>Where, on <paramref name="loop"/> (just started), the world's clock starts: at <paramref name="since"/>, else at 0.</summary>
+    public static double ClockOrigin(long? since, Stopwatch loop)
+        => since is { } t ? loop.Elapsed.TotalSeconds - Stopwatch.GetElapsedTime(t).TotalSeconds : 0;
+
     /// <summary>
     /// Runs frames until the window is closed or a limit is reached. Each frame: pause state from the window,
     /// input polled, <see cref="World.RunFrame"/> with the real elapsed time (capped at <see cref="Engine.Core.FrameTime.MaxStep"/> so a
@@ -321,7 +332,7 @@ public sealed class RaylibHost : Engine.Platform.IScreenCapture, IDisposable
         limits ??= new RunLimits();
         var clock = Stopwatch.StartNew();
         var pacer = new FramePacer(_options.TargetFps);
-        double last = 0, lastPresent = double.NegativeInfinity;
+        double last = ClockOrigin(limits.ClockSince, clock), lastPresent = double.NegativeInfinity;
         long frames = 0;
         var meter = new SteadyAllocationMeter(WarmUpFrames);
         var steady = new SteadyCounter();
@@ -333,7 +344,7 @@ public sealed class RaylibHost : Engine.Platform.IScreenCapture, IDisposable
             if (closing && (limits.ScreenshotPath == null || frames == 0)) break;
             double now = clock.Elapsed.TotalSeconds;
             double dt = Engine.Core.FrameTime.Clamp(now - last);
-            last = now;
+            if (frames > 0 || limits.ClockSince == null) last = now;
 
             bool pauseChanged = UpdatePause(world);
             Input.Poll();
@@ -343,7 +354,7 @@ public sealed class RaylibHost : Engine.Platform.IScreenCapture, IDisposable
             bool force = frames < ReadyFrames || Input.HadInput || pauseChanged || final || _captureRequest != null
                 || now - lastPresent >= RedrawAtLeastEverySeconds;
             Renderer.BeginFrame(force);
-            world.RunFrame(frames == 0 ? 0 : dt);
+            world.RunFrame(dt); // the first frame's step is 0 whatever is given
             var capture = _captureRequest ?? (final ? limits.ScreenshotPath : null);
             if (capture != null) Renderer.DrawAgain(); // asked for after the draw phase of a frame left unchanged
             if (!Renderer.FrameDrawn && frames == 0)

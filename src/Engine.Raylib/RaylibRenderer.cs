@@ -70,7 +70,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void UploadAhead(Texture texture)
     {
         ArgumentNullException.ThrowIfNull(texture);
-        if (!IsUploaded(texture)) _ahead.Enqueue(texture);
+        if (IsUploaded(texture)) return;
+        texture.DecodeAhead(); // on the pool; the frames only upload
+        _ahead.Enqueue(texture);
     }
 
     /// <summary>Textures asked for ahead that are not uploaded yet.</summary>
@@ -78,19 +80,22 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     private static bool IsUploaded(Texture tex) => tex.BackendHandle is GpuTexture g && g.Version == tex.Version;
 
-    // A slice of the textures asked for ahead, outside the frame's drawing: each decode and upload is what the
-    // frame that first draws the texture would otherwise pay.
+    // A slice of the textures asked for ahead, outside the frame's drawing: each upload is what the frame that first
+    // draws the texture would otherwise pay. Their pixels decode on the pool; one still decoding waits for a later frame.
     private void UploadSomeAhead()
     {
         if (_ahead.Count == 0) return;
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        while (_ahead.TryDequeue(out var tex))
+        for (int left = _ahead.Count; left > 0 && _ahead.TryDequeue(out var tex); left--)
         {
-            if (!tex.IsDisposed && !IsUploaded(tex))
+            if (tex.IsDisposed || IsUploaded(tex)) continue;
+            if (tex.IsDecodingAhead)
             {
-                try { Upload(tex); }
-                catch (InvalidDataException) { } // a damaged image is reported where it is drawn
+                _ahead.Enqueue(tex);
+                continue;
             }
+            try { Upload(tex); }
+            catch (InvalidDataException) { } // a damaged image is reported where it is drawn
             if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= UploadAheadMillisecondsPerFrame) break;
         }
     }

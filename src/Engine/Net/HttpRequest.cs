@@ -75,7 +75,8 @@ public sealed class HttpRequest : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        try { _cancel.Cancel(); } catch (ObjectDisposedException) { }
+        // A finished request has nothing left to cancel (and its token source is already disposed).
+        if (!IsDone) _cancel.Cancel();
     }
 
     internal void FailNow(string error)

@@ -10,7 +10,8 @@ namespace Engine.Rendering;
 /// <remarks>
 /// The header is checked first (<see cref="ImageHeader.Check"/>): anything that is not PNG or JPEG, or claims more
 /// than <see cref="ImageHeader.MaxTextureSize"/> on a side, is refused before any pixel is inflated, so the other
-/// formats the library knows never reach it. Main thread; one pass over the data.
+/// formats the library knows never reach it. One pass over the data. Any thread: the library keeps no shared state
+/// a decode changes except the text of its last failure, which may then name another thread's failure.
 /// </remarks>
 public static class ImageDecoder
 {

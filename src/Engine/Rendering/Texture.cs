@@ -9,6 +9,7 @@ public sealed class Texture : IDisposable
 {
     private byte[]? _encoded;
     private byte[]? _rgba;
+    private Task<byte[]>? _decoding; // a decode started ahead on the pool, not taken yet
 
     private Texture(string name, int width, int height, byte[]? encoded, byte[]? rgba)
     {
@@ -60,16 +61,34 @@ public sealed class Texture : IDisposable
 
     /// <summary>The RGBA pixels, top row first. The first call on a texture made from a file decodes it (one pass).</summary>
     /// <exception cref="InvalidDataException">The image data is damaged; the message names the texture.</exception>
+    /// <remarks>After <see cref="DecodeAhead"/> it takes that decode's result, waiting for it when it is still running.</remarks>
     public ReadOnlySpan<byte> GetPixels()
     {
         if (_rgba == null)
         {
-            try { _rgba = ImageDecoder.Decode(_encoded!).Rgba; }
+            var ahead = _decoding;
+            _decoding = null;
+            try { _rgba = ahead != null ? ahead.GetAwaiter().GetResult() : ImageDecoder.Decode(_encoded!).Rgba; }
             catch (InvalidDataException ex) { throw new InvalidDataException($"texture \"{Name}\": {ex.Message}", ex); }
             _encoded = null;
         }
         return _rgba;
     }
+
+    /// <summary>
+    /// Starts decoding the pixels on a pool thread, when the texture was made from a file and is not decoded yet, so
+    /// that the first <see cref="GetPixels"/> (the upload before its first draw) does not decode on the caller's thread.
+    /// Only the file bytes, which never change, are read there.
+    /// </summary>
+    public void DecodeAhead()
+    {
+        if (_rgba != null || _decoding != null || _encoded == null) return;
+        var encoded = _encoded;
+        _decoding = Task.Run(() => ImageDecoder.Decode(encoded).Rgba);
+    }
+
+    /// <summary>True while a decode started by <see cref="DecodeAhead"/> is still running (<see cref="GetPixels"/> would wait for it).</summary>
+    public bool IsDecodingAhead => _decoding is { IsCompleted: false };
 
     /// <summary>The colour of one pixel (x from the left, y from the top).</summary>
     public Color GetPixel(int x, int y)
@@ -84,7 +103,7 @@ public sealed class Texture : IDisposable
     {
         ArgumentNullException.ThrowIfNull(rgba);
         if (rgba.Length != Width * Height * 4) throw new ArgumentException($"pixel data must be {Width}x{Height}x4 bytes", nameof(rgba));
-        _rgba = rgba; _encoded = null; Version++;
+        _rgba = rgba; _encoded = null; _decoding = null; Version++;
     }
 
     /// <summary>Frees the backend's copy. The size stays readable.</summary>

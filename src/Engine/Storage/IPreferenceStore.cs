@@ -32,6 +32,19 @@ public interface IPreferenceStore
 
     /// <summary>Writes everything to storage now. Every set already writes through, so this only repeats the last write.</summary>
     void Save();
+
+    /// <summary>
+    /// Holds the write-through back until the returned scope is disposed, which then writes once if anything
+    /// changed: a group of sets made together (one answer's values) lands in storage as one write. Scopes nest;
+    /// the outermost one writes. A store without a backing file has nothing to hold back.
+    /// </summary>
+    IDisposable DeferWrites() => NoDeferral.Instance;
+
+    private sealed class NoDeferral : IDisposable
+    {
+        public static readonly NoDeferral Instance = new();
+        public void Dispose() { }
+    }
 }
 
 /// <summary>

@@ -10,8 +10,9 @@ namespace Engine.Storage;
 /// <remarks>
 /// A file that cannot be read or parsed is moved aside ("preferences.json.corrupt") with a warning on the
 /// log, and the store starts empty so every caller gets its defaults; nothing is thrown. A write that
-/// fails is logged as a warning and the value stays in memory for the run. Each set costs one small file
-/// write (a few hundred bytes; the store holds a few dozen keys).
+/// fails is logged as a warning and the value stays in memory for the run. Each set that changes the
+/// content costs one small file write (a few hundred bytes; the store holds a few dozen keys); one that leaves
+/// it as this store last wrote it writes nothing.
 /// </remarks>
 public sealed class JsonPreferenceStore : IPreferenceStore
 {
@@ -20,6 +21,9 @@ public sealed class JsonPreferenceStore : IPreferenceStore
 
     private readonly LogStream _log;
     private PreferenceValues _values;
+    private string? _written; // the content of the file as this store last wrote it
+    private int _deferred; // open DeferWrites scopes
+    private bool _pending; // a write held back by them
 
     public JsonPreferenceStore(string path, LogStream log)
     {
@@ -46,7 +50,32 @@ public sealed class JsonPreferenceStore : IPreferenceStore
 
     public void DeleteAll() { _values.Clear(); Write(); }
 
-    public void Save() => Write();
+    /// <summary>Writes the content now, also when it is what was last written (and also inside a deferral).</summary>
+    public void Save()
+    {
+        _pending = false;
+        Write(force: true);
+    }
+
+    public IDisposable DeferWrites()
+    {
+        _deferred++;
+        return new Deferral(this);
+    }
+
+    private sealed class Deferral(JsonPreferenceStore store) : IDisposable
+    {
+        private bool _done;
+
+        public void Dispose()
+        {
+            if (_done) return;
+            _done = true;
+            if (--store._deferred > 0 || !store._pending) return;
+            store._pending = false;
+            store.Write();
+        }
+    }
 
     private PreferenceValues Load()
     {
@@ -66,11 +95,20 @@ public sealed class JsonPreferenceStore : IPreferenceStore
         return new PreferenceValues();
     }
 
-    private void Write()
+    private void Write(bool force = false)
     {
+        if (!force && _deferred > 0)
+        {
+            _pending = true;
+            return;
+        }
+        var json = _values.ToJson();
+        // A set that leaves the content as it was last written costs no file write (and no flush to disk).
+        if (!force && json == _written) return;
         try
         {
-            AtomicFile.WriteAllText(FilePath, _values.ToJson());
+            AtomicFile.WriteAllText(FilePath, json);
+            _written = json;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -38,8 +38,10 @@ public sealed class PreferenceValues
                 _ => throw new InvalidOperationException($"unsupported preference value {value.GetType().Name}"),
             };
         }
-        return new JsonObject { ["format"] = 1, ["values"] = values }.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        return new JsonObject { ["format"] = 1, ["values"] = values }.ToJsonString(FileOptions);
     }
+
+    private static readonly JsonSerializerOptions FileOptions = new() { WriteIndented = true };
 
     /// <summary>Reads the file form; throws <see cref="FormatException"/> with the reason when it is not one.</summary>
     public static PreferenceValues FromJson(string json)

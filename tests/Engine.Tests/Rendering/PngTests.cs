@@ -115,6 +115,30 @@ public class PngTests
         Assert.Contains("broken", Assert.Throws<InvalidDataException>(() => tex.GetPixels().Length).Message);
     }
 
+    [Fact]
+    public void Textures_decoded_ahead_on_the_pool_give_the_same_pixels_and_the_same_errors()
+    {
+        var images = Enumerable.Range(1, 24).Select(i => (Px: Pattern(i + 3, i), Png: Png.Encode(i + 3, i, Pattern(i + 3, i)))).ToArray();
+        var textures = images.Select((im, i) => Texture.FromImage(im.Png, "t" + i)).ToArray();
+        foreach (var t in textures) t.DecodeAhead(); // all at once, as the renderer asks for a screen's images
+        for (int i = 0; i < textures.Length; i++) Assert.Equal(images[i].Px, textures[i].GetPixels().ToArray());
+        Assert.All(textures, t => Assert.False(t.IsDecodingAhead));
+
+        var good = Png.Encode(4, 4, new byte[64]);
+        var bad = good.ToArray();
+        for (int i = 41; i < bad.Length - 12; i++) bad[i] ^= 0x5A;
+        var broken = Texture.FromImage(bad, "broken");
+        broken.DecodeAhead();
+        Assert.Contains("broken", Assert.Throws<InvalidDataException>(() => broken.GetPixels().Length).Message);
+
+        // Pixels set while a decode runs are the texture's pixels; the decode's result is dropped.
+        var replaced = Texture.FromImage(good, "r");
+        replaced.DecodeAhead();
+        var white = Enumerable.Repeat((byte)255, 64).ToArray();
+        replaced.SetPixels(white);
+        Assert.Equal(white, replaced.GetPixels().ToArray());
+    }
+
     // Adam7: seven passes of sub-images, each with its own filtered rows, from these origins and steps.
     private static readonly (int X0, int Y0, int Dx, int Dy)[] Passes = [(0, 0, 8, 8), (4, 0, 8, 8), (0, 4, 4, 8), (2, 0, 4, 4), (0, 2, 2, 4), (1, 0, 2, 2), (0, 1, 1, 2)];
 

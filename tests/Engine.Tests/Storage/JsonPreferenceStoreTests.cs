@@ -92,4 +92,50 @@ public sealed class JsonPreferenceStoreTests : IDisposable
         Assert.Equal(3, s.GetInt("page"));
         Assert.Contains(_log.Warnings, w => w.Message.Contains("could not be written"));
     }
+
+    [Fact]
+    public void Only_a_set_that_changes_the_content_rewrites_the_file_and_a_failed_write_is_tried_again()
+    {
+        var s = new JsonPreferenceStore(PrefsPath, _log.Stream);
+        s.SetString("userID", "42");
+        File.WriteAllText(PrefsPath, "marker"); // what the store wrote, replaced behind its back
+
+        s.SetString("userID", "42"); // same content: nothing written
+        Assert.Equal("marker", File.ReadAllText(PrefsPath));
+        s.Save(); // an explicit save always writes
+        Assert.Equal("42", new JsonPreferenceStore(PrefsPath, _log.Stream).GetString("userID"));
+
+        File.Delete(PrefsPath);
+        Directory.CreateDirectory(PrefsPath); // the next replace fails
+        s.SetString("nickName", "a");
+        Assert.Contains(_log.Warnings, w => w.Message.Contains("could not be written"));
+        Directory.Delete(PrefsPath);
+        s.SetString("nickName", "a"); // unchanged, but never written: written now
+        Assert.Equal("a", new JsonPreferenceStore(PrefsPath, _log.Stream).GetString("nickName"));
+    }
+
+    [Fact]
+    public void Sets_inside_a_deferral_are_written_once_when_the_outermost_scope_ends()
+    {
+        var s = new JsonPreferenceStore(PrefsPath, _log.Stream);
+        using (s.DeferWrites())
+        {
+            s.SetString("userID", "7");
+            using (s.DeferWrites()) s.SetString("nickName", "b");
+            Assert.False(File.Exists(PrefsPath)); // the inner scope does not write
+            s.SetInt("page", 2);
+            Assert.False(File.Exists(PrefsPath));
+        }
+        var back = new JsonPreferenceStore(PrefsPath, _log.Stream);
+        Assert.Equal(("7", "b", 2), (back.GetString("userID"), back.GetString("nickName"), back.GetInt("page")));
+
+        using (s.DeferWrites())
+        {
+            s.SetInt("page", 3);
+            s.Save(); // an explicit save writes at once
+            Assert.Equal(3, new JsonPreferenceStore(PrefsPath, _log.Stream).GetInt("page"));
+        }
+        s.SetInt("page", 4); // after the scopes, sets write through again
+        Assert.Equal(4, new JsonPreferenceStore(PrefsPath, _log.Stream).GetInt("page"));
+    }
 }

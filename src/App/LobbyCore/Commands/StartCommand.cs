@@ -78,7 +78,7 @@ public class StartCommand : Command
         }
         try
         {
-            Apply(answer);
+            using (lobbyModel!.prefsData.Batch()) Apply(answer);
         }
         catch
         {

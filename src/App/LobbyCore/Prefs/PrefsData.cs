@@ -137,6 +137,12 @@ public sealed class PrefsData
     /// <summary>The rating lives in the lobby model only; this value is neither read nor written to the store.</summary>
     public int Rating { get; set; }
 
+    /// <summary>
+    /// Holds the store's write-through back until the scope is disposed, which writes once: the values of one answer
+    /// land in the file together (and the start pays one write for them, not one per value).
+    /// </summary>
+    public IDisposable Batch() => _store.DeferWrites();
+
     /// <summary>Asks the store to write its content now (every set already writes through).</summary>
     public void save() => _store.Save();
 
