@@ -10,8 +10,12 @@ namespace Sandbox;
 /// </summary>
 public static class Program
 {
+    /// <summary>The runtime's switch that runs socket completions on the socket threads themselves.</summary>
+    internal const string InlineCompletionsVariable = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
+
     public static async Task<int> Main(string[] args)
     {
+        bool inline = InlineSocketCompletions();
         IConfiguration config;
         SandboxOptions options;
         try
@@ -24,6 +28,8 @@ public static class Program
                 .Build();
             options = SandboxOptions.FromConfiguration(config);
             options.Port = LoopbackPort(config["urls"] ?? "http://127.0.0.1:5080");
+            if (inline)
+                options.IoQueueCount = 0;
         }
         catch (Exception e) when (e is FormatException or ArgumentException)
         {
@@ -51,6 +57,22 @@ public static class Program
         await stop.Task.ConfigureAwait(false);
         await server.StopAsync().ConfigureAwait(false);
         return 0;
+    }
+
+    /// <summary>
+    /// A process of its own that only answers many small requests: each socket completion runs on the socket
+    /// thread that saw it instead of first being queued to the thread pool, a hand-over and often a thread
+    /// wake-up saved on every read and write. Only the server's transport code runs there (it moves bytes
+    /// between the socket and its buffers); the request handlers are still handed to the thread pool, so a slow
+    /// one (a password hash, a database wait) holds up no other connection. The runtime reads the switch once,
+    /// when the first socket is used, so this runs before anything else; a value set in the environment is kept.
+    /// Returns whether completions run inline.
+    /// </summary>
+    internal static bool InlineSocketCompletions()
+    {
+        if (Environment.GetEnvironmentVariable(InlineCompletionsVariable) is null)
+            Environment.SetEnvironmentVariable(InlineCompletionsVariable, "1");
+        return Environment.GetEnvironmentVariable(InlineCompletionsVariable) == "1";
     }
 
     /// <summary>Lets switches stand alone ("--test-control" means "--test-control=true").</summary>

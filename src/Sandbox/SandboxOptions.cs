@@ -44,6 +44,13 @@ public sealed class SandboxOptions
     /// </summary>
     public bool GenerateSlotBundles { get; set; }
 
+    /// <summary>
+    /// Kestrel's count of I/O queues; null keeps its default (one per core, at most 16). 0 hands the transport's
+    /// work straight to the thread pool: the standalone program sets it, as its socket completions already run on
+    /// the socket threads and a queue there would only add one more hand-over to every request.
+    /// </summary>
+    public int? IoQueueCount { get; set; }
+
     /// <summary>Enables the /test/ control surface (request recorder, scripted faults, reset). Off by default.</summary>
     public bool TestControl { get; set; }
 
@@ -177,6 +184,8 @@ public sealed class SandboxOptions
             throw new ArgumentException($"port {Port} is out of range");
         if (ListenSocket != null && !(ListenSocket.LocalEndPoint is System.Net.IPEndPoint bound && System.Net.IPAddress.IsLoopback(bound.Address)))
             throw new ArgumentException("the listen socket must be bound to a loopback address");
+        if (IoQueueCount is < 0)
+            throw new ArgumentException($"the I/O queue count must not be negative, got {IoQueueCount}");
         if (!Currencies.Any(c => c.Name == DefaultCurrency))
             throw new ArgumentException($"default currency {DefaultCurrency} is not among the offered currencies");
     }

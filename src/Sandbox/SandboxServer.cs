@@ -126,6 +126,8 @@ public sealed class SandboxServer : IAsyncDisposable
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         var listenSocket = options.ListenSocket;
         int listenPort = listenSocket != null ? ((IPEndPoint)listenSocket.LocalEndPoint!).Port : options.Port;
+        if (options.IoQueueCount is { } queues)
+            builder.WebHost.UseSockets(t => t.IOQueueCount = queues);
         if (listenSocket != null)
             builder.WebHost.UseSockets(t => t.CreateBoundListenSocket = endpoint =>
                 endpoint is IPEndPoint { Port: var port } && port == listenPort ? listenSocket : SocketTransportOptions.CreateDefaultBoundListenSocket(endpoint));
