@@ -2,7 +2,8 @@ namespace App.Desktop;
 
 /// <summary>
 /// Loads, on a thread of its own started at the top of Main, the code the start pays for the first time it uses it on the
-/// main thread: the culture data and the console's writer, the crypto library (the start request's signature), the
+/// main thread: the culture data, the local time zone and the console's writer, the injection points of the lobby's
+/// commands, mediators and views, the crypto library (the start request's signature), the
 /// HTTP client stack, the lobby's XML reader with its record maps and the log's redaction of it (the start answer),
 /// the JSON serializer (the credential file) and the preference file's form. Only shared
 /// framework code and the reader's thread-safe map cache are touched, nothing of the app's state, so it may run
@@ -22,11 +23,17 @@ internal static class StartWarmUp
             // The culture data and the console's error writer (its encoding), which the first warning needs.
             _ = System.Globalization.CultureInfo.CurrentCulture.TextInfo.ToLower("A");
             _ = Console.Error;
+            // The local time zone and the log line's time stamp.
+            _ = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
             System.Security.Cryptography.MD5.HashData("warm-up"u8);
             using (var handler = new System.Net.Http.SocketsHttpHandler { UseCookies = false })
             using (var client = new HttpClient(handler))
             using (var request = new HttpRequestMessage(HttpMethod.Get, new Uri("http://127.0.0.1/api/start?rnd=100009&ck=0")))
                 request.Headers.TryAddWithoutValidation("Cookie", "a=b");
+            // The commands, mediators and views the start builds and injects, read once for their injection points.
+            Engine.IoC.InjectionBinder.Prepare(typeof(App.LobbyCore.Startup.AppContext).Assembly.GetTypes().Where(t => !t.IsAbstract
+                && !t.ContainsGenericParameters && (t.IsSubclassOf(typeof(Engine.IoC.Command)) || t.IsSubclassOf(typeof(Engine.IoC.Mediator))
+                    || t.IsSubclassOf(typeof(Engine.IoC.View)))));
             App.LobbyCore.Service.LobbyXmlReader.Read<App.LobbyCore.Service.Records.StartAppLDO>(SampleStartAnswer);
             App.LobbyCore.Service.LogRedaction.RedactAnswer(typeof(App.LobbyCore.Service.Records.StartAppLDO), SampleStartAnswer);
             System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["a"] = "b" });

@@ -43,8 +43,11 @@ public class DesktopOptionsTests
             var data = Path.Combine(dir, "data");
             Assert.Equal(0, Program.Run(new DesktopOptions { Headless = true, Frames = 3, Showcase = showcase, DataDir = data, LogFile = log }));
 
-            Assert.Equal(!showcase, File.ReadAllText(log).Contains("lobby server: embedded sandbox at http://127.0.0.1:", StringComparison.Ordinal));
+            // Three frames may end before the server is up (it is then stopped once it is): the app's first request to
+            // it and the files the server writes once started show it ran there.
+            Assert.Equal(!showcase, System.Text.RegularExpressions.Regex.IsMatch(File.ReadAllText(log), @"http://127\.0\.0\.1:\d+/api/start\?"));
             Assert.Equal(!showcase, File.Exists(Path.Combine(data, "data", "sandbox.db")));
+            Assert.Equal(!showcase, File.Exists(Path.Combine(data, "data", "sandbox-port")));
         }
         finally
         {

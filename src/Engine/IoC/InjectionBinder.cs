@@ -133,6 +133,20 @@ public interface IInjectionBinder
 /// <summary>The container's injection binder. It binds itself as <see cref="IInjectionBinder"/>.</summary>
 public sealed class InjectionBinder : IInjectionBinder
 {
+    /// <summary>
+    /// Reads the injection points of <paramref name="types"/> now (any thread), so that the first injection of each
+    /// does not pay for the reflection; a start warms the types it is about to build this way on a thread of its own.
+    /// A type whose markings are wrong is left for its first injection to report.
+    /// </summary>
+    public static void Prepare(IEnumerable<Type> types)
+    {
+        foreach (var type in types)
+        {
+            try { InjectionPoints.For(type); }
+            catch (InjectionException) { }
+        }
+    }
+
     private readonly record struct Key(Type Type, string? Name);
 
     private readonly Dictionary<Key, InjectionBinding> _bindings = new();
