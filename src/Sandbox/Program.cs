@@ -29,7 +29,10 @@ public static class Program
             options = SandboxOptions.FromConfiguration(config);
             options.Port = LoopbackPort(config["urls"] ?? "http://127.0.0.1:5080");
             if (inline)
+            {
                 options.IoQueueCount = 0;
+                options.InlinePolls = true;
+            }
         }
         catch (Exception e) when (e is FormatException or ArgumentException)
         {

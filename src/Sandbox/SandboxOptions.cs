@@ -51,6 +51,14 @@ public sealed class SandboxOptions
     /// </summary>
     public int? IoQueueCount { get; set; }
 
+    /// <summary>
+    /// Answers the lobby's poll ("refresh") on the thread that read it, writing included, instead of handing it to
+    /// the thread pool (Kestrel's inline scheduling); every other request moves to the pool first (see
+    /// <see cref="InlineDispatch"/>). The standalone program sets it, where that thread is a socket thread: a poll is
+    /// then answered without a single hand-over between threads. Off by default.
+    /// </summary>
+    public bool InlinePolls { get; set; }
+
     /// <summary>Enables the /test/ control surface (request recorder, scripted faults, reset). Off by default.</summary>
     public bool TestControl { get; set; }
 

@@ -128,6 +128,8 @@ public sealed class SandboxServer : IAsyncDisposable
         int listenPort = listenSocket != null ? ((IPEndPoint)listenSocket.LocalEndPoint!).Port : options.Port;
         if (options.IoQueueCount is { } queues)
             builder.WebHost.UseSockets(t => t.IOQueueCount = queues);
+        if (options.InlinePolls)
+            builder.WebHost.UseSockets(t => t.UnsafePreferInlineScheduling = true); // all but the poll move on: InlineDispatch
         if (listenSocket != null)
             builder.WebHost.UseSockets(t => t.CreateBoundListenSocket = endpoint =>
                 endpoint is IPEndPoint { Port: var port } && port == listenPort ? listenSocket : SocketTransportOptions.CreateDefaultBoundListenSocket(endpoint));
@@ -144,6 +146,8 @@ public sealed class SandboxServer : IAsyncDisposable
             options.GenerateSlotBundles ? new SlotBundleSource(options.BundlesDirectory, log) : null);
         var api = new LobbyApi(store, options, new PasswordHasher(options.PasswordIterations), bundles, addresses);
         var requestLog = new RequestLog(log);
+        if (options.InlinePolls)
+            app.Use(InlineDispatch.InvokeAsync);
         app.Use((http, next) => requestLog.InvokeAsync(http, next));
         if (control is not null)
         {

@@ -101,7 +101,9 @@ public static class PageEndpoints
             string password = form["password"].ToString();
             if (!LobbyApi.IsValidPassword(password))
                 return Page(StatusCodes.Status400BadRequest, "Not accepted", "<p>The password must be 6 to 32 letters and digits. Go back and try again.</p>");
-            await store.SetPasswordAsync(a.Id, api.Hasher.Hash(password)).ConfigureAwait(false);
+            // The form may have been read on a socket thread (InlineDispatch): the hash, tens of milliseconds, runs on the pool.
+            string hash = await Task.Run(() => api.Hasher.Hash(password)).ConfigureAwait(false);
+            await store.SetPasswordAsync(a.Id, hash).ConfigureAwait(false);
             await store.DeleteAuthTokenAsync(Digests.Sha256Hex(token)).ConfigureAwait(false);
             return Page(200, "Password changed", "<p>Log in in the game with your new password.</p>");
         });
