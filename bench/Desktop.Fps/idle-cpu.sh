@@ -14,20 +14,9 @@ runs="${1:-5}"
 exe="${2:-}"
 from="${3:-3}"
 to="${4:-11}"
-[ -n "$exe" ] || exe=$(build/app.sh)
-run=("$exe")
-[[ "$exe" == *.dll ]] && run=(dotnet "$exe")
-
-xvfb_pid=""
-cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true; }
-trap cleanup EXIT
-if [ -z "${DISPLAY:-}" ]; then
-  for n in $(seq 90 140); do [ -e "/tmp/.X11-unix/X$n" ] || { display=":$n"; break; }; done
-  Xvfb "$display" -screen 0 1280x768x24 -nolisten tcp >/dev/null 2>&1 &
-  xvfb_pid=$!
-  for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X${display#:}" ] && break; sleep 0.1; done
-  export DISPLAY="$display"
-fi
+. bench/Shared/program.sh
+program_command "$exe"
+ensure_display
 
 ticks=$(getconf CLK_TCK)
 cpu() { awk '{print $14 + $15}' "/proc/$1/stat"; } # user + system ticks of the process, all its threads
