@@ -15,23 +15,12 @@ set -euo pipefail
 cd "$(dirname "$0")/../.."
 runs="${1:-7}"
 exe="${2:-}"
-[ -n "$exe" ] || exe=$(build/app.sh)
-# The published program is an executable; a framework-dependent build (a .dll) runs through dotnet.
-run=("$exe")
-[[ "$exe" == *.dll ]] && run=(dotnet "$exe")
+. bench/Shared/program.sh
+program_command "$exe"
 headless_marker='SpinnerModalMediator.onSetSpinnerSignal(False)'
 window_marker='] lobby shown: '
 
-xvfb_pid=""
-cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true; }
-trap cleanup EXIT
-if [ -z "${DISPLAY:-}" ]; then
-  for n in $(seq 90 140); do [ -e "/tmp/.X11-unix/X$n" ] || { display=":$n"; break; }; done
-  Xvfb "$display" -screen 0 1280x768x24 -nolisten tcp >/dev/null 2>&1 &
-  xvfb_pid=$!
-  for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X${display#:}" ] && break; sleep 0.1; done
-  export DISPLAY="$display"
-fi
+ensure_display
 
 # One run: seconds from launch to the marker line, or "-" when it never came.
 once() {
