@@ -208,6 +208,7 @@ public class SlotGameServerTests(ITestOutputHelper output)
             Assert.Equal(before + wins, spin.GetProperty("balance").GetInt64());
         }
         Assert.Equal(before + wins, Fun(f, id));
+        f.Server.Games.Control!.ForceStops(plain); // a base spin that cannot win free spins again
         var after = await game.SpinAsync(0, 1); // back in the base game: charged again
         Assert.Equal(-1, after.GetProperty("freespin").GetInt32());
         Assert.Equal(before + wins - rules.Definition.Coins[0] + after.GetProperty("win").GetInt64(), Fun(f, id));
