@@ -105,6 +105,22 @@ internal sealed class AppHost : IAsyncDisposable
     /// <summary>Steps frames until <paramref name="condition"/> holds; throws after <paramref name="maxFrames"/>.</summary>
     public int RunUntil(Func<bool> condition, int maxFrames = 1200, string? what = null) => Lobby.RunUntil(condition, maxFrames, what);
 
+    /// <summary>
+    /// <see cref="RunUntil"/> while <paramref name="view"/> plays a game against the sandbox, which builds the bundle on
+    /// its first request and answers the game off the frame clock: between frames it waits in wall time (for the
+    /// view to get ready, or for a game request on the wire to publish its answer), so the frame clock's deadlines see
+    /// a prompt server.
+    /// </summary>
+    public int RunUntilServed(global::App.Views.GameView view, Func<bool> condition, int maxFrames = 1200, string? what = null)
+        => RunUntil(() =>
+        {
+            if (condition()) return true;
+            if (!view.ready) Thread.Sleep(5);
+            else if (view.slotController?.dp?.state == global::Games.Client.DataProvider.STATE_WWW_WAIT)
+                SpinWait.SpinUntil(() => World.MainThread.Count > 0, TimeSpan.FromMilliseconds(200));
+            return false;
+        }, maxFrames, what);
+
     /// <summary>Steps frames for <paramref name="seconds"/> of clock time.</summary>
     public void Run(double seconds)
     {

@@ -28,17 +28,7 @@ public class GameHostScenarioTests
         host.Step();
         var view = Assert.IsType<GameView>(host.Current(UILayerStatics.UI_LAYER_VIEW));
 
-        // The sandbox builds the bundle on its first request and answers the game off the frame clock: wait
-        // for it in wall time between frames, so the frame clock's deadlines see a prompt server.
-        bool Waiting(Func<bool> done)
-        {
-            if (done()) return true;
-            if (!view.ready) Thread.Sleep(5);
-            else if (view.slotController?.dp?.state == DataProvider.STATE_WWW_WAIT)
-                SpinWait.SpinUntil(() => host.World.MainThread.Count > 0, TimeSpan.FromMilliseconds(200));
-            return false;
-        }
-        host.RunUntil(() => Waiting(() => view.initComplete || view.progressText!.Value.StartsWith("Error", StringComparison.Ordinal)),
+        host.RunUntilServed(view, () => view.initComplete || view.progressText!.Value.StartsWith("Error", StringComparison.Ordinal),
             2400, "the slot ready");
         Assert.True(view.initComplete, view.progressText!.Value);
         var game = Assert.IsType<SlotModern>(view.slotController);
@@ -49,8 +39,8 @@ public class GameHostScenarioTests
         host.Tap("Canvas/AppRoot/UI_LAYER_VIEW/GameView/GUIGameButtons/btnSpin");
         // The stake is reported at once; the answer's balance comes once the reels have stopped.
         host.RunUntil(() => host.Model.FunBalance < before, 60, "the stake taken");
-        host.RunUntil(() => Waiting(() => game.state != SlotController.STATE_READY), 60, "the spin under way");
-        host.RunUntil(() => Waiting(() => game.state == SlotController.STATE_READY), 1200, "the spin settled (a spin that wins waits for collect: the seed above must give a losing one)");
+        host.RunUntilServed(view, () => game.state != SlotController.STATE_READY, 60, "the spin under way");
+        host.RunUntilServed(view, () => game.state == SlotController.STATE_READY, 1200, "the spin settled (a spin that wins waits for collect: the seed above must give a losing one)");
         var server = GameData.balance;
         Assert.Equal(server, host.Model.FunBalance);
 

@@ -53,15 +53,7 @@ public class HostSessionTests(ITestOutputHelper output)
         host.Get<ShowGameViewSignal>().Dispatch(host.Model.slots.First(s => s.url.EndsWith("/" + key, StringComparison.Ordinal) || s.url == key));
         host.Step();
         var view = Assert.IsType<GameView>(host.Current(UILayerStatics.UI_LAYER_VIEW));
-        bool Waiting(Func<bool> done)
-        {
-            if (done()) return true;
-            if (!view.ready) Thread.Sleep(5);
-            else if (view.slotController?.dp?.state == DataProvider.STATE_WWW_WAIT)
-                SpinWait.SpinUntil(() => host.World.MainThread.Count > 0, TimeSpan.FromMilliseconds(200));
-            return false;
-        }
-        host.RunUntil(() => Waiting(() => view.initComplete || view.progressText!.Value.StartsWith("Error", StringComparison.Ordinal)), 2400, "the slot ready");
+        host.RunUntilServed(view, () => view.initComplete || view.progressText!.Value.StartsWith("Error", StringComparison.Ordinal), 2400, "the slot ready");
         Assert.True(view.initComplete, view.progressText!.Value);
         var game = Assert.IsType<SlotModern>(view.slotController);
         host.Test.Clock.FrameStep = 0.25;
@@ -88,7 +80,7 @@ public class HostSessionTests(ITestOutputHelper output)
 
         while (rounds < Rounds)
         {
-            host.RunUntil(() => Waiting(() => true), 1);
+            host.RunUntilServed(view, () => true, 1);
             host.Step();
             var rid = game.dp?.getRID() ?? 0;
             var spoilt = rid - spoiltRid <= 2;
@@ -171,7 +163,7 @@ public class HostSessionTests(ITestOutputHelper output)
 
         host.Tap(Buttons + "btnHome");
         var final = Server();
-        host.RunUntil(() => Waiting(() => host.Current(UILayerStatics.UI_LAYER_VIEW) is LobbyView && host.Model.FunBalance == final), 600, "home with the server's balance");
+        host.RunUntilServed(view, () => host.Current(UILayerStatics.UI_LAYER_VIEW) is LobbyView && host.Model.FunBalance == final, 600, "home with the server's balance");
         try { Directory.Delete(bundles, recursive: true); } catch (IOException) { }
     }
 }
