@@ -138,21 +138,26 @@ public sealed record DesktopOptions
         var root = new RootCommand(HelpDescription()) { headless, frames, seconds, screenshot, window, font, dataDir, logFile, apiUrl, launchUrl, fps, noMsaa, msaa, showcase, open };
         root.SetAction(parse =>
         {
-            var err = error ?? Console.Error;
+            // The console's writer is made only for a message (see Invoke).
+            int Refuse(string message)
+            {
+                (error ?? Console.Error).WriteLine(message);
+                return ExitBadOption;
+            }
             int w = 1280, h = 768;
             if (parse.GetValue(window) is { } ws)
             {
                 var size = ParseWindowSize(ws, out _);
-                if (size == null) { err.WriteLine(Bad("--window", ws)); return ExitBadOption; }
+                if (size == null) return Refuse(Bad("--window", ws));
                 (w, h) = size.Value;
             }
             var f = parse.GetValue(frames);
-            if (f < 0) { err.WriteLine(Bad("--frames", f.ToString(CultureInfo.InvariantCulture))); return ExitBadOption; }
+            if (f < 0) return Refuse(Bad("--frames", f.ToString(CultureInfo.InvariantCulture)));
             var s = parse.GetValue(seconds);
-            if (s < 0 || !double.IsFinite(s)) { err.WriteLine(Bad("--seconds", s.ToString(CultureInfo.InvariantCulture))); return ExitBadOption; }
+            if (s < 0 || !double.IsFinite(s)) return Refuse(Bad("--seconds", s.ToString(CultureInfo.InvariantCulture)));
             var rate = parse.GetValue(fps) ?? 60;
-            if (rate is < 0 or > 1000) { err.WriteLine(Bad("--fps", rate.ToString(CultureInfo.InvariantCulture))); return ExitBadOption; }
-            if (parse.GetValue(msaa) && parse.GetValue(noMsaa)) { err.WriteLine($"{ProgramName}: --msaa and --no-msaa exclude each other"); return ExitBadOption; }
+            if (rate is < 0 or > 1000) return Refuse(Bad("--fps", rate.ToString(CultureInfo.InvariantCulture)));
+            if (parse.GetValue(msaa) && parse.GetValue(noMsaa)) return Refuse($"{ProgramName}: --msaa and --no-msaa exclude each other");
             return run(new DesktopOptions
             {
                 Headless = parse.GetValue(headless), Frames = f, Seconds = s, ScreenshotPath = parse.GetValue(screenshot),
