@@ -143,7 +143,7 @@ public static class Program
         if (lobby != null) lobby.StopRequested += stop.Cancel;
         var frameSeconds = options.Fps > 0 ? 1.0 / options.Fps : 0;
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        var last = RaylibHost.ClockOrigin(clockSince, clock); // the scene was built then: its first step counts from there
+        var last = RaylibHost.ClockOrigin(clockSince, clock); // the scene was built then: its clock counts from there
         for (long frame = 0; !stop.IsCancellationRequested; frame++)
         {
             if (options.Frames > 0 && frame >= options.Frames) break;
@@ -151,7 +151,7 @@ public static class Program
             if (options.Seconds > 0 && now >= options.Seconds) break;
             // The same cap as the window: a stall is not replayed as one huge step.
             world.RunFrame(Engine.Core.FrameTime.Clamp(now - last)); // the first frame's step is 0 whatever is given
-            if (frame > 0) last = now;
+            if (frame > 0) last = now; // the first frame stands at the clock's origin
             firstViewShown?.Invoke();
             var wait = (frame + 1) * frameSeconds - clock.Elapsed.TotalSeconds;
             if (wait > 0) stop.Token.WaitHandle.WaitOne(TimeSpan.FromSeconds(wait));

@@ -315,7 +315,12 @@ public sealed class RaylibHost : Engine.Platform.IScreenCapture, IDisposable
     /// uncovered on a desktop without a compositor shows what was drawn last).</summary>
     public const double RedrawAtLeastEverySeconds = 1.0;
 
-    /// <summary>Where, on <paramref name="loop"/> (just started), the world's clock starts: at <paramref name="since"/>, else at 0.</summary>
+    /// <summary>
+    /// Where, on <paramref name="loop"/> (a frame loop's stopwatch, just started), the frames' clock starts: at the
+    /// <see cref="Stopwatch.GetTimestamp"/> <paramref name="since"/> (a moment before the loop, giving a negative
+    /// origin), else at 0. A real-clock loop keeps its last frame's time at this origin through its first frame (whose
+    /// step is always 0), so its second step also holds the time between then and the first frame.
+    /// </summary>
     public static double ClockOrigin(long? since, Stopwatch loop)
         => since is { } t ? loop.Elapsed.TotalSeconds - Stopwatch.GetElapsedTime(t).TotalSeconds : 0;
 
@@ -344,7 +349,7 @@ public sealed class RaylibHost : Engine.Platform.IScreenCapture, IDisposable
             if (closing && (limits.ScreenshotPath == null || frames == 0)) break;
             double now = clock.Elapsed.TotalSeconds;
             double dt = Engine.Core.FrameTime.Clamp(now - last);
-            if (frames > 0 || limits.ClockSince == null) last = now;
+            if (frames > 0) last = now; // the first frame stands at the clock's origin
 
             bool pauseChanged = UpdatePause(world);
             Input.Poll();
