@@ -117,15 +117,7 @@ public static class Program
         {
             if (embedded is not null)
                 await embedded.DisposeAsync();
-            if (child is not null)
-            {
-                if (!child.HasExited)
-                {
-                    child.Kill();
-                    await child.WaitForExitAsync();
-                }
-                child.Dispose();
-            }
+            if (child is not null) await StopChildAsync(child);
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
@@ -268,6 +260,17 @@ public static class Program
         return ((IPEndPoint)l.LocalEndpoint).Port;
     }
 
+    /// <summary>Ends a server process the bench started (killed when still running) and releases it.</summary>
+    internal static async Task StopChildAsync(Process child)
+    {
+        if (!child.HasExited)
+        {
+            child.Kill();
+            await child.WaitForExitAsync();
+        }
+        child.Dispose();
+    }
+
     private static int Rnd() => Random.Shared.Next(100009, 999999);
 
     internal static int IntArg(string[] args, string name, int fallback)
@@ -364,14 +367,6 @@ internal sealed class TrivialServer : IAsyncDisposable
             await _app.StopAsync();
             await _app.DisposeAsync();
         }
-        if (_child is not null)
-        {
-            if (!_child.HasExited)
-            {
-                _child.Kill();
-                await _child.WaitForExitAsync();
-            }
-            _child.Dispose();
-        }
+        if (_child is not null) await Program.StopChildAsync(_child);
     }
 }
