@@ -8,7 +8,7 @@ namespace App.Tests.LobbyCore.Service;
 
 /// <summary>
 /// Answers a hostile lobby server may send, through the real reader, transport and answer dispatch:
-/// each ends in the specified failure path and the client serves the next request.
+/// each ends in its failure path and the client serves the next request.
 /// </summary>
 [Collection(LobbyStaticsCollection.Name)]
 public sealed class HostileAnswerTests
